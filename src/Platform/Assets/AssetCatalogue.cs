@@ -1,0 +1,385 @@
+using System.Security.Cryptography;
+
+namespace Menuts.Platform;
+
+public enum AsyncStatus { None, Succeeded, Failed }
+
+/// <summary>An operation the main thread polls or a frame task waits for.</summary>
+public abstract class AsyncOperation : IWaitable
+{
+    public abstract bool IsDone { get; }
+    public abstract AsyncStatus Status { get; }
+    public abstract float PercentComplete { get; }
+    public abstract string? Error { get; }
+}
+
+/// <summary>A caller's hold on a load of one address. Release it through the catalogue.</summary>
+public sealed class AssetHandle<T> : AsyncOperation where T : class
+{
+    internal readonly AssetLoad Load;
+    internal AssetHandle(AssetLoad load) => Load = load;
+
+    public string Address => Load.Address;
+    public override bool IsDone => Load.Done;
+    public override AsyncStatus Status => Load.Status;
+    public override float PercentComplete => Load.Done ? 1f : 0f;
+    public override string? Error => Load.Error;
+    public T? Result => Load.Status == AsyncStatus.Succeeded ? Load.Result as T : null;
+    public bool Released { get; internal set; }
+    public bool IsValid => !Released;
+}
+
+/// <summary>A catalogue request with a value: the download size of a label, or a label's download.</summary>
+public sealed class CatalogueOperation<T> : AsyncOperation
+{
+    private volatile bool _done;
+    private float _progress;
+
+    public override bool IsDone => _done;
+    public override AsyncStatus Status => !_done ? AsyncStatus.None : ErrorText == null ? AsyncStatus.Succeeded : AsyncStatus.Failed;
+    public override float PercentComplete => _done ? 1f : Volatile.Read(ref _progress);
+    public override string? Error => ErrorText;
+    public T? Result { get; internal set; }
+    internal string? ErrorText;
+    public bool Released { get; internal set; }
+
+    internal void SetProgress(float p) => Volatile.Write(ref _progress, Math.Clamp(p, 0f, 1f));
+    internal void Finish() => _done = true;
+}
+
+internal sealed class AssetLoad
+{
+    public AssetLoad(string address, Type type) { Address = address; Type = type; }
+    public string Address { get; }
+    public Type Type { get; }
+    public int RefCount;
+    public bool Done;
+    public AsyncStatus Status;
+    public object? Result;
+    public string? Error;
+}
+
+/// <summary>
+/// Loads pictures and sounds by address, once per address, and unloads them when the last handle
+/// is released. Files are read and decoded off the main thread; only texture creation happens on
+/// it. Entries labelled for download live in the data folder, fetched from the content server.
+/// </summary>
+public sealed class AssetCatalogue : IDisposable
+{
+    public const string RemoteLabel = "download";
+
+    private readonly Engine _engine;
+    private readonly Dictionary<(string, Type), AssetLoad> _loads = new();
+    private CatalogueIndex _index;
+
+    internal AssetCatalogue(Engine engine)
+    {
+        _engine = engine;
+        var path = Path.Combine(engine.Options.AssetsFolder, "catalogue.json");
+        try
+        {
+            _index = File.Exists(path) ? CatalogueIndex.Load(path, engine.Options.AssetLanguage) : CatalogueIndex.Empty(engine.Options.AssetLanguage);
+            if (!File.Exists(path)) engine.Log.Error($"no asset catalogue at {path}: pictures and sounds will be missing");
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"the asset catalogue cannot be read: {e.Message}");
+            _index = CatalogueIndex.Empty(engine.Options.AssetLanguage);
+        }
+    }
+
+    public CatalogueIndex Index => _index;
+    public string RemoteFolder => Path.Combine(_engine.Files.DataFolder, "remote");
+    /// <summary>Loads currently held (for tests and diagnostics).</summary>
+    public int LiveLoads => _loads.Count;
+    public int LoadCount(string address) { int n = 0; foreach (var l in _loads.Values) if (l.Address == address) n += l.RefCount; return n; }
+
+    /// <summary>Replaces the index (tests use small catalogues).</summary>
+    internal void UseIndex(CatalogueIndex index) => _index = index;
+
+    public bool Exists(string address) => _index.Resolve(address) != null;
+
+    public string LocalPath(CatalogueEntry e) =>
+        e.HasLabel(RemoteLabel) ? Path.Combine(RemoteFolder, e.File) : Path.Combine(_engine.Options.AssetsFolder, e.File);
+
+    // ---- loads ----
+
+    public AssetHandle<T> LoadAsync<T>(string address) where T : class
+    {
+        var key = (address, typeof(T));
+        if (_loads.TryGetValue(key, out var load))
+        {
+            load.RefCount++;
+            return new AssetHandle<T>(load);
+        }
+        load = new AssetLoad(address, typeof(T)) { RefCount = 1 };
+        _loads[key] = load;
+        StartLoad(load);
+        return new AssetHandle<T>(load);
+    }
+
+    public void Release<T>(AssetHandle<T>? handle) where T : class
+    {
+        if (handle == null) return;
+        if (handle.Released)
+        {
+            _engine.Log.Error($"asset '{handle.Address}' released twice");
+            return;
+        }
+        handle.Released = true;
+        var load = handle.Load;
+        load.RefCount--;
+        if (load.RefCount > 0) return;
+        _loads.Remove((load.Address, load.Type));
+        if (load.Done) Unload(load);
+        // A load still in flight is unloaded when it lands (see Complete).
+    }
+
+    public void Release<T>(CatalogueOperation<T>? op)
+    {
+        if (op != null) op.Released = true;
+    }
+
+    private void Unload(AssetLoad load)
+    {
+        if (load.Result is Sprite s && !s.Unloaded)
+        {
+            s.Unloaded = true;
+            if (s.Texture != null) _engine.Renderer.DestroyTexture(s.Texture);
+            s.Texture = null;
+        }
+        // Sounds are managed bytes: a playing voice keeps its clip alive until it is done.
+        load.Result = null;
+    }
+
+    private void StartLoad(AssetLoad load)
+    {
+        var entry = _index.Resolve(load.Address);
+        if (entry == null)
+        {
+            Fail(load, $"asset '{load.Address}' is not in the catalogue");
+            return;
+        }
+        string path = LocalPath(entry);
+        bool remote = entry.HasLabel(RemoteLabel);
+        _engine.BeginWork();
+        var type = load.Type;
+        Task.Run(async () =>
+        {
+            try
+            {
+                if (remote && !FileMatches(path, entry))
+                    await FetchRemoteAsync(entry, path, null, CancellationToken.None).ConfigureAwait(false);
+                byte[] bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+                object decoded = Decode(load.Address, bytes, type);
+                _engine.Post(() => Complete(load, decoded, null));
+            }
+            catch (Exception e)
+            {
+                string why = e is FileNotFoundException or DirectoryNotFoundException ? "its file is missing" : e.Message;
+                _engine.Post(() => Complete(load, null, $"asset '{load.Address}' failed to load: {why}"));
+            }
+            finally
+            {
+                _engine.EndWork();
+            }
+        });
+    }
+
+    private static object Decode(string address, byte[] bytes, Type type)
+    {
+        if (type == typeof(Sprite)) return DecodedPicture.FromPng(bytes);
+        if (type == typeof(AudioClip)) return AudioClip.FromOgg(address, bytes);
+        if (type == typeof(byte[])) return bytes;
+        if (type == typeof(string)) return System.Text.Encoding.UTF8.GetString(bytes);
+        throw new NotSupportedException($"cannot load {type.Name}");
+    }
+
+    private void Complete(AssetLoad load, object? decoded, string? error)
+    {
+        if (decoded is DecodedPicture pic)
+        {
+            try
+            {
+                var tex = _engine.Renderer.CreateTexture(pic.Width, pic.Height, pic.Rgba);
+                decoded = new Sprite(load.Address, pic.Width, pic.Height, tex);
+            }
+            catch (Exception e)
+            {
+                decoded = null;
+                error = $"asset '{load.Address}' cannot become a texture: {e.Message}";
+            }
+        }
+        if (error != null)
+        {
+            Fail(load, error);
+            return;
+        }
+        load.Result = decoded;
+        load.Status = AsyncStatus.Succeeded;
+        load.Done = true;
+        if (load.RefCount <= 0) Unload(load);
+    }
+
+    private void Fail(AssetLoad load, string error)
+    {
+        load.Error = error;
+        load.Status = AsyncStatus.Failed;
+        load.Done = true;
+        _engine.Log.Error(error);
+    }
+
+    /// <summary>Loads a small packaged sound at once, for built-in click sounds.</summary>
+    internal AudioClip? LoadClipNow(string address)
+    {
+        var entry = _index.Resolve(address);
+        if (entry == null) { _engine.Log.Error($"built-in sound '{address}' is not in the catalogue"); return null; }
+        try
+        {
+            return AudioClip.FromOgg(address, File.ReadAllBytes(LocalPath(entry)));
+        }
+        catch (Exception e)
+        {
+            _engine.Log.Error($"built-in sound '{address}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    // ---- remote content ----
+
+    /// <summary>Bytes that the entries with this label still have to download.</summary>
+    public CatalogueOperation<long> GetDownloadSizeAsync(string label)
+    {
+        var op = new CatalogueOperation<long>();
+        var entries = EntriesWithLabel(label);
+        _engine.BeginWork();
+        Task.Run(() =>
+        {
+            try
+            {
+                long missing = 0;
+                foreach (var e in entries)
+                    if (!FileMatches(LocalPath(e), e)) missing += e.Size;
+                op.Result = missing;
+            }
+            catch (Exception e) { op.ErrorText = e.Message; }
+            finally { op.Finish(); _engine.EndWork(); }
+        });
+        return op;
+    }
+
+    /// <summary>Downloads every missing file of the label, each checked against its hash.</summary>
+    public CatalogueOperation<bool> DownloadDependenciesAsync(string label)
+    {
+        var op = new CatalogueOperation<bool>();
+        var entries = EntriesWithLabel(label);
+        _engine.BeginWork();
+        Task.Run(async () =>
+        {
+            var failures = new List<string>();
+            try
+            {
+                var missing = entries.Where(e => !FileMatches(LocalPath(e), e)).ToList();
+                long total = Math.Max(1, missing.Sum(e => e.Size));
+                long done = 0;
+                foreach (var e in missing)
+                {
+                    long before = done;
+                    try
+                    {
+                        await FetchRemoteAsync(e, LocalPath(e), got => op.SetProgress((before + got) / (float)total), CancellationToken.None).ConfigureAwait(false);
+                    }
+                    catch (Exception ex)
+                    {
+                        failures.Add($"{e.Address}: {ex.Message}");
+                    }
+                    done += e.Size;
+                    op.SetProgress(done / (float)total);
+                }
+                op.Result = failures.Count == 0;
+                if (failures.Count > 0)
+                {
+                    op.ErrorText = $"{failures.Count} of {missing.Count} downloads failed";
+                    foreach (var f in failures.Take(5)) _engine.Post(() => _engine.Log.Error($"download failed: {f}"));
+                }
+            }
+            catch (Exception ex) { op.ErrorText = ex.Message; }
+            finally { op.Finish(); _engine.EndWork(); }
+        });
+        return op;
+    }
+
+    private List<CatalogueEntry> EntriesWithLabel(string label) =>
+        _index.Resolved.Where(e => e.HasLabel(label)).OrderBy(e => e.Address, StringComparer.Ordinal).ToList();
+
+    /// <summary>A downloaded file counts only if its size and hash are right.</summary>
+    private static bool FileMatches(string path, CatalogueEntry e)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length != e.Size) return false;
+        using var s = info.OpenRead();
+        return Convert.ToHexStringLower(SHA256.HashData(s)) == e.Sha256;
+    }
+
+    private async Task FetchRemoteAsync(CatalogueEntry e, string path, Action<long>? progress, CancellationToken ct)
+    {
+        string? server = _engine.Options.ContentServerUrl;
+        if (string.IsNullOrEmpty(server)) throw new InvalidOperationException("no content server is set");
+        string url = server.TrimEnd('/') + "/assets/" + string.Join('/', e.File.Split('/').Select(Uri.EscapeDataString));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string tmp = path + ".part";
+        try
+        {
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            cts.CancelAfter(_engine.Web.Timeout);
+            using var resp = await _engine.Web.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode) throw new IOException($"the server answered {(int)resp.StatusCode}");
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            long got = 0;
+            await using (var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
+            await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                var buffer = new byte[1 << 16];
+                int n;
+                while ((n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
+                {
+                    if (got + n > e.Size) throw new IOException("the file is larger than the catalogue says");
+                    sha.AppendData(buffer, 0, n);
+                    await file.WriteAsync(buffer.AsMemory(0, n), cts.Token).ConfigureAwait(false);
+                    got += n;
+                    progress?.Invoke(got);
+                }
+                await file.FlushAsync(cts.Token).ConfigureAwait(false);
+            }
+            string hash = Convert.ToHexStringLower(sha.GetHashAndReset());
+            if (got != e.Size || hash != e.Sha256)
+                throw new InvalidDataException($"hash mismatch for '{e.Address}' ({got} bytes, expected {e.Size})");
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) { try { File.Delete(tmp); } catch (IOException) { } }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var l in _loads.Values) if (l.Done) Unload(l);
+        _loads.Clear();
+    }
+}
+
+/// <summary>A decoded PNG: straight RGBA8 pixels, rows from the top.</summary>
+public sealed class DecodedPicture
+{
+    public int Width { get; init; }
+    public int Height { get; init; }
+    public byte[] Rgba { get; init; } = Array.Empty<byte>();
+
+    public static DecodedPicture FromPng(byte[] bytes)
+    {
+        var img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        if (img == null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException("not a picture");
+        return new DecodedPicture { Width = img.Width, Height = img.Height, Rgba = img.Data };
+    }
+}

@@ -1,0 +1,207 @@
+namespace Menuts.Platform;
+
+/// <summary>A decoded-enough sound: its encoded bytes (OGG Vorbis) and its length.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string address, byte[] data, float length)
+    {
+        Address = address;
+        Data = data;
+        Length = length;
+    }
+
+    public string Address { get; }
+    public byte[] Data { get; }
+    /// <summary>Length in seconds.</summary>
+    public float Length { get; }
+    public float length => Length;
+
+    /// <summary>Reads the length of an OGG Vorbis clip; throws on data that is not one.</summary>
+    public static AudioClip FromOgg(string address, byte[] data)
+    {
+        using var reader = new NVorbis.VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+        float length = (float)reader.TotalTime.TotalSeconds;
+        if (reader.Channels <= 0 || reader.SampleRate <= 0) throw new InvalidDataException("not an OGG Vorbis stream");
+        return new AudioClip(address, data, length);
+    }
+}
+
+/// <summary>One playing instance of a clip in a backend.</summary>
+public interface IAudioVoice : IDisposable
+{
+    void Play();
+    void Pause();
+    void Resume();
+    void Stop();
+    float Position { get; set; }
+    bool IsPlaying { get; }
+    bool Loop { get; set; }
+    float Volume { get; set; }
+}
+
+public interface IAudioBackend : IDisposable
+{
+    IAudioVoice CreateVoice(AudioClip clip);
+    /// <summary>Called once a frame with the elapsed unscaled seconds.</summary>
+    void Update(float dt);
+}
+
+/// <summary>No sound device: positions follow the simulated clock, as a real sound would play.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly List<SilentVoice> _voices = new();
+
+    public IAudioVoice CreateVoice(AudioClip clip)
+    {
+        var v = new SilentVoice(clip, this);
+        _voices.Add(v);
+        return v;
+    }
+
+    public void Update(float dt)
+    {
+        for (int i = 0; i < _voices.Count; i++) _voices[i].Advance(dt);
+    }
+
+    internal void Remove(SilentVoice v) => _voices.Remove(v);
+
+    public void Dispose() => _voices.Clear();
+
+    internal sealed class SilentVoice : IAudioVoice
+    {
+        private readonly AudioClip _clip;
+        private readonly SilentAudioBackend _owner;
+        private float _pos;
+        public SilentVoice(AudioClip clip, SilentAudioBackend owner) { _clip = clip; _owner = owner; }
+        public bool IsPlaying { get; private set; }
+        public bool Loop { get; set; }
+        public float Volume { get; set; } = 1;
+        public float Position { get => _pos; set => _pos = Math.Clamp(value, 0, _clip.Length); }
+        public void Play() { _pos = 0; IsPlaying = _clip.Length > 0; }
+        public void Pause() => IsPlaying = false;
+        public void Resume() { if (_pos < _clip.Length) IsPlaying = true; }
+        public void Stop() { IsPlaying = false; _pos = 0; }
+        internal void Advance(float dt)
+        {
+            if (!IsPlaying) return;
+            _pos += dt;
+            if (_pos >= _clip.Length)
+            {
+                if (Loop && _clip.Length > 0) _pos %= _clip.Length;
+                else { _pos = _clip.Length; IsPlaying = false; }
+            }
+        }
+        public void Dispose() { IsPlaying = false; _owner.Remove(this); }
+    }
+}
+
+public sealed class AudioService : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly Dictionary<string, AudioClip?> _builtIn = new(StringComparer.Ordinal);
+
+    internal AudioService(Engine engine, IAudioBackend backend)
+    {
+        _engine = engine;
+        Backend = backend;
+    }
+
+    public IAudioBackend Backend { get; }
+
+    internal void Tick(float dt) => Backend.Update(dt);
+
+    /// <summary>
+    /// A built-in short sound (packaged, not remote), loaded once on first use. Missing or not a
+    /// sound gives none, and a log line.
+    /// </summary>
+    public AudioClip? BuiltIn(string address)
+    {
+        if (_builtIn.TryGetValue(address, out var clip)) return clip;
+        clip = _engine.Assets.LoadClipNow(address);
+        _builtIn[address] = clip;
+        return clip;
+    }
+
+    public void Dispose() => Backend.Dispose();
+}
+
+/// <summary>Plays one clip at a time: play, pause, stop, position, whether it plays, its length.</summary>
+public sealed class AudioSource : Behaviour
+{
+    private AudioClip? _clip;
+    private IAudioVoice? _voice;
+    private bool _loop;
+    private float _volume = 1;
+
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            DisposeVoice();
+            _clip = value;
+        }
+    }
+
+    public AudioClip? clip { get => Clip; set => Clip = value; }
+    public bool PlayOnAwake { get; set; }
+    public bool Loop { get => _loop; set { _loop = value; if (_voice != null) _voice.Loop = value; } }
+    public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0, 1); if (_voice != null) _voice.Volume = _volume; } }
+
+    public bool IsPlaying => _voice?.IsPlaying ?? false;
+    public bool isPlaying => IsPlaying;
+    public float Length => _clip?.Length ?? 0;
+
+    /// <summary>Position in seconds.</summary>
+    public float Time
+    {
+        get => _voice?.Position ?? 0;
+        set { EnsureVoice(); if (_voice != null) _voice.Position = value; }
+    }
+
+    public float time { get => Time; set => Time = value; }
+
+    protected override void OnCloned() { base.OnCloned(); _voice = null; }
+
+    protected override void OnEnable()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    protected override void OnDisable() => _voice?.Stop();
+
+    protected override void OnDestroy() => DisposeVoice();
+
+    private void EnsureVoice()
+    {
+        if (_voice != null || _clip == null) return;
+        try
+        {
+            _voice = Engine.Audio.Backend.CreateVoice(_clip);
+            _voice.Loop = _loop;
+            _voice.Volume = _volume;
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"sound '{_clip.Address}' cannot play: {e.Message}");
+        }
+    }
+
+    private void DisposeVoice()
+    {
+        _voice?.Dispose();
+        _voice = null;
+    }
+
+    public void Play()
+    {
+        if (_clip == null || !IsActiveAndEnabled && Owner != null && !Owner.ActiveInHierarchy) return;
+        EnsureVoice();
+        _voice?.Play();
+    }
+
+    public void Pause() => _voice?.Pause();
+    public void UnPause() => _voice?.Resume();
+    public void Stop() => _voice?.Stop();
+}

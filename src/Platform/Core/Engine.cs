@@ -1,0 +1,131 @@
+using System.Collections.Concurrent;
+
+namespace Menuts.Platform;
+
+public sealed class EngineOptions
+{
+    public int Seed { get; set; } = Environment.TickCount;
+    public string DataFolder { get; set; } = Files.DefaultDataFolder();
+    public string PackagedFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "packaged");
+    public string AssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>The app language whose asset variants win over the common ones.</summary>
+    public string AssetLanguage { get; set; } = "ES";
+    public string? ContentServerUrl { get; set; }
+    public bool LogToConsole { get; set; } = true;
+    public bool LogToFile { get; set; } = true;
+    public TimeSpan WebTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan WebConnectTimeout { get; set; } = TimeSpan.FromSeconds(8);
+}
+
+/// <summary>
+/// The platform's runtime: one frame loop on one thread, and the services the app calls.
+/// Hosts own an engine and step it; app code reaches it through the static facades.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    public const float CanvasWidth = 2048;
+    public const float CanvasHeight = 1536;
+
+    private static Engine? _current;
+    private readonly ConcurrentQueue<Action> _mainThread = new();
+    private int _inFlight;
+    private long _dirty = 1;
+
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    public static bool HasCurrent => _current != null;
+
+    public Engine(EngineOptions options, IRenderBackend? renderer = null, IAudioBackend? audio = null, ISystemBackend? system = null)
+    {
+        Options = options;
+        _current = this;
+        Time = new TimeState();
+        Log = new LogService(() => Time.Now) { WriteToConsole = options.LogToConsole };
+        Random = new RandomSource(options.Seed);
+        Scenes = new SceneManager(this);
+        Behaviours = new BehaviourRegistry();
+        Tasks = new TaskScheduler();
+        Tweens = new TweenRunner(this);
+        Input = new InputState();
+        Events = new EventSystem(this);
+        Renderer = renderer ?? new NullRenderBackend();
+        Audio = new AudioService(this, audio ?? new SilentAudioBackend());
+        Files = new Files(options.DataFolder, options.PackagedFolder, this);
+        if (options.LogToFile) Log.OpenFile(Path.Combine(options.DataFolder, "menuts.log"));
+        Preferences = new Preferences(Path.Combine(options.DataFolder, "preferences.json"), Log);
+        Web = new WebService(this);
+        Assets = new AssetCatalogue(this);
+        System = new SystemServices(this, system ?? new NullSystemBackend());
+    }
+
+    public EngineOptions Options { get; }
+    public TimeState Time { get; }
+    public LogService Log { get; }
+    public RandomSource Random { get; }
+    public SceneManager Scenes { get; }
+    internal BehaviourRegistry Behaviours { get; }
+    internal TaskScheduler Tasks { get; }
+    public TweenRunner Tweens { get; }
+    public InputState Input { get; }
+    public EventSystem Events { get; }
+    public IRenderBackend Renderer { get; }
+    public AudioService Audio { get; }
+    public Files Files { get; }
+    public Preferences Preferences { get; }
+    public WebService Web { get; }
+    public AssetCatalogue Assets { get; }
+    public SystemServices System { get; }
+
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Work that the main thread still waits for: asset loads, requests, downloads.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+    internal void BeginWork() => Interlocked.Increment(ref _inFlight);
+    internal void EndWork() => Interlocked.Decrement(ref _inFlight);
+
+    /// <summary>Hands a result from a worker thread to the next frame.</summary>
+    public void Post(Action action) => _mainThread.Enqueue(action);
+
+    /// <summary>Something visible changed since the last drawn frame.</summary>
+    public bool IsDirty => Interlocked.Read(ref _dirty) != 0;
+    public void MarkDirty() => Interlocked.Exchange(ref _dirty, 1);
+    public void ClearDirty() => Interlocked.Exchange(ref _dirty, 0);
+
+    /// <summary>Makes this engine the one the static facades reach.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>One frame: input, results from workers, Start, Update, frame tasks, tweens, audio, scene change, layout.</summary>
+    public void Step(float dt)
+    {
+        _current = this;
+        Time.Advance(dt);
+        while (_mainThread.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error($"a finished job failed on the main thread: {e}"); }
+        }
+        Events.Process();
+        Behaviours.RunStarts();
+        Behaviours.RunUpdates(Log);
+        Tasks.Tick(Time.Now);
+        Tweens.Tick(Time.Delta, Time.UnscaledDelta);
+        Audio.Tick(Time.UnscaledDelta);
+        if (Scenes.HasPending)
+        {
+            Events.Reset();
+            Scenes.ApplyPending();
+            Behaviours.RunStarts();
+        }
+        Layout.Run(Scenes.ActiveScene);
+        Input.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        Assets.Dispose();
+        Audio.Dispose();
+        Web.Dispose();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Menuts.Platform;
+
+/// <summary>Pointer (mouse or touch) and back-key state of the current frame, fed by the host.</summary>
+public sealed class InputState
+{
+    private bool _backDownThisFrame;
+
+    /// <summary>Pointer position on the design canvas (origin at the centre, y up).</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerPresent { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerWentDown { get; private set; }
+    public bool PointerWentUp { get; private set; }
+    public bool BackKeyDown => _backDownThisFrame;
+
+    /// <summary>Host: the pointer is at a canvas position, pressed or not.</summary>
+    public void SetPointer(Vector2 canvasPosition, bool held, bool present = true)
+    {
+        PointerPosition = canvasPosition;
+        PointerPresent = present;
+        if (held && !PointerHeld) PointerWentDown = true;
+        if (!held && PointerHeld) PointerWentUp = true;
+        PointerHeld = held;
+    }
+
+    /// <summary>Host: the back key (Escape) went down.</summary>
+    public void PressBack() => _backDownThisFrame = true;
+
+    internal void EndFrame()
+    {
+        PointerWentDown = PointerWentUp = false;
+        _backDownThisFrame = false;
+    }
+}
+
+public static class Input
+{
+    /// <summary>The device's back key (Escape on a keyboard) went down in this frame.</summary>
+    public static bool BackKeyDown => Engine.Current.Input.BackKeyDown;
+    public static Vector2 PointerPosition => Engine.Current.Input.PointerPosition;
+    public static bool PointerHeld => Engine.Current.Input.PointerHeld;
+}
+
+public readonly record struct PointerEvent(Vector2 Position, Vector2 Delta, SceneObject? PressTarget);
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEvent e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEvent e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+public interface IDragHandler { void OnBeginDrag(PointerEvent e); void OnDrag(PointerEvent e); void OnEndDrag(PointerEvent e); }
+
+/// <summary>
+/// Turns pointer state into events on the top-most raycast target: enter and exit as the pointer
+/// moves, down and up, a click when released over what was pressed, and drags.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly Engine _engine;
+    private SceneObject? _hovered;
+    private SceneObject? _pressed;
+    private SceneObject? _dragging;
+    private Vector2 _pressPos, _lastPos;
+    private const float DragThreshold = 12f;
+
+    internal EventSystem(Engine engine) => _engine = engine;
+
+    public SceneObject? Hovered => _hovered;
+
+    internal void Reset() { _hovered = _pressed = _dragging = null; }
+
+    internal void Process()
+    {
+        var input = _engine.Input;
+        var scene = _engine.Scenes.ActiveScene;
+        if (scene == null) return;
+        var pos = input.PointerPosition;
+        var hit = input.PointerPresent ? Raycast(scene.Root, pos) : null;
+        var delta = pos - _lastPos;
+        _lastPos = pos;
+
+        // A hovered object that went away no longer counts.
+        if (_hovered != null && (!_hovered.ActiveInHierarchy || _hovered.IsDestroyed)) _hovered = null;
+
+        if (!ReferenceEquals(hit, _hovered))
+        {
+            var old = _hovered;
+            _hovered = hit;
+            if (old != null) Send<IPointerExitHandler>(old, h => h.OnPointerExit(new PointerEvent(pos, delta, _pressed)));
+            if (hit != null) Send<IPointerEnterHandler>(hit, h => h.OnPointerEnter(new PointerEvent(pos, delta, _pressed)));
+        }
+
+        if (input.PointerWentDown)
+        {
+            _pressed = hit;
+            _pressPos = pos;
+            if (hit != null) Send<IPointerDownHandler>(hit, h => h.OnPointerDown(new PointerEvent(pos, delta, hit)));
+        }
+
+        if (input.PointerHeld && _pressed != null)
+        {
+            if (_dragging == null && Vector2.Distance(pos, _pressPos) >= DragThreshold)
+            {
+                var target = FindHandler<IDragHandler>(_pressed);
+                if (target != null)
+                {
+                    _dragging = target;
+                    Send<IDragHandler>(target, h => h.OnBeginDrag(new PointerEvent(pos, delta, _pressed)));
+                }
+            }
+            else if (_dragging != null && delta != Vector2.Zero)
+            {
+                Send<IDragHandler>(_dragging, h => h.OnDrag(new PointerEvent(pos, delta, _pressed)));
+            }
+        }
+
+        if (input.PointerWentUp)
+        {
+            var pressed = _pressed;
+            var dragging = _dragging;
+            _pressed = null;
+            _dragging = null;
+            if (dragging != null) Send<IDragHandler>(dragging, h => h.OnEndDrag(new PointerEvent(pos, delta, pressed)));
+            if (pressed != null)
+            {
+                Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(new PointerEvent(pos, delta, pressed)));
+                var upHandler = FindHandler<IPointerClickHandler>(pressed);
+                if (dragging == null && upHandler != null && hit != null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit), upHandler))
+                    Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(new PointerEvent(pos, delta, pressed)));
+            }
+        }
+    }
+
+    private static SceneObject? FindHandler<T>(SceneObject start) where T : class
+    {
+        for (var o = start; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<T>() is T t && (t is not Behaviour b || b.IsActiveAndEnabled)) return o;
+        }
+        return null;
+    }
+
+    // Events go to the nearest object, from the hit upwards, that handles them.
+    private void Send<T>(SceneObject start, Action<T> call) where T : class
+    {
+        var target = FindHandler<T>(start);
+        if (target == null) return;
+        foreach (var c in target.Components)
+        {
+            if (c is T t && (c is not Behaviour b || b.IsActiveAndEnabled))
+            {
+                try { call(t); }
+                catch (Exception e) { _engine.Log.Error($"pointer handler on '{target.Name}' failed: {e}"); }
+            }
+        }
+    }
+
+    /// <summary>The top-most object under a canvas point that takes pointer events, or none.</summary>
+    public SceneObject? Raycast(SceneObject root, Vector2 point) => RaycastNode(root, point, true);
+
+    private static SceneObject? RaycastNode(SceneObject node, Vector2 point, bool groupsAllow)
+    {
+        if (!node.ActiveInHierarchy) return null;
+        var group = node.GetComponent<CanvasGroup>();
+        if (group != null && !group.BlocksRaycasts) groupsAllow = false;
+        var mask = node.GetComponent<RectMask>();
+        if (mask != null && !node.ContainsPoint(point)) return null;
+        // Children are drawn after their parent, so they are on top: test them first, last child first.
+        var children = node.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastNode(children[i], point, groupsAllow);
+            if (hit != null) return hit;
+        }
+        if (!groupsAllow) return null;
+        var g = node.GetComponent<Graphic>();
+        if (g != null && g.RaycastTarget && node.ContainsPoint(point)) return node;
+        return null;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Menuts.Platform;
+
+/// <summary>
+/// Key-value preferences saved as one JSON file, written to a temporary file and renamed, so a
+/// crash never leaves half a file. A corrupt file is logged once and read as empty.
+/// </summary>
+public sealed class Preferences
+{
+    private readonly string _path;
+    private readonly LogService _log;
+    private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    public Preferences(string path, LogService log)
+    {
+        _path = path;
+        _log = log;
+        Load();
+    }
+
+    public string FilePath => _path;
+
+    private void Load()
+    {
+        if (!File.Exists(_path)) return;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllText(_path));
+            if (node is not JsonObject obj) throw new JsonException("the file is not a JSON object");
+            foreach (var (k, v) in obj) _values[k] = v?.DeepClone();
+        }
+        catch (Exception e)
+        {
+            _values.Clear();
+            _log.Error($"the preferences file {_path} cannot be read and is ignored: {e.Message}");
+        }
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (_values.TryGetValue(key, out var v) && v is JsonValue jv)
+        {
+            if (jv.TryGetValue<string>(out var s)) return s;
+            return jv.ToJsonString();
+        }
+        return defaultValue;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (_values.TryGetValue(key, out var v) && v is JsonValue jv)
+        {
+            if (jv.TryGetValue<int>(out var i)) return i;
+            if (jv.TryGetValue<string>(out var s) && int.TryParse(s, out i)) return i;
+        }
+        return defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0)
+    {
+        if (_values.TryGetValue(key, out var v) && v is JsonValue jv)
+        {
+            if (jv.TryGetValue<double>(out var d)) return (float)d;
+        }
+        return defaultValue;
+    }
+
+    public void SetString(string key, string value) { _values[key] = JsonValue.Create(value); _dirty = true; }
+    public void SetInt(string key, int value) { _values[key] = JsonValue.Create(value); _dirty = true; }
+    public void SetFloat(string key, float value) { _values[key] = JsonValue.Create(value); _dirty = true; }
+    public void DeleteKey(string key) { if (_values.Remove(key)) _dirty = true; }
+    public void DeleteAll() { _values.Clear(); _dirty = true; }
+
+    /// <summary>Writes the file now (temporary file, then rename).</summary>
+    public void Save()
+    {
+        var obj = new JsonObject();
+        foreach (var key in _values.Keys.OrderBy(k => k, StringComparer.Ordinal)) obj[key] = _values[key]?.DeepClone();
+        var bytes = System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        try
+        {
+            Files.WriteAllBytesAtomic(_path, bytes);
+            _dirty = false;
+        }
+        catch (Exception e)
+        {
+            _log.Error($"the preferences cannot be saved to {_path}: {e.Message}");
+        }
+    }
+
+    public bool HasUnsavedChanges => _dirty;
+}
+
+/// <summary>Static access in the style of the other facades.</summary>
+public static class PlayerPrefs
+{
+    private static Preferences P => Engine.Current.Preferences;
+    public static bool HasKey(string key) => P.HasKey(key);
+    public static string GetString(string key, string defaultValue = "") => P.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => P.SetString(key, value);
+    public static int GetInt(string key, int defaultValue = 0) => P.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => P.SetInt(key, value);
+    public static void DeleteKey(string key) => P.DeleteKey(key);
+    public static void Save() => P.Save();
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Menuts.Platform;
+
+/// <summary>An RGBA colour with channels 0 to 1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0, 1);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+
+    public static Color FromBytes(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    public static Color FromHex(string hex)
+    {
+        hex = hex.TrimStart('#');
+        int r = Convert.ToInt32(hex[..2], 16), g = Convert.ToInt32(hex[2..4], 16), b = Convert.ToInt32(hex[4..6], 16);
+        int a = hex.Length >= 8 ? Convert.ToInt32(hex[6..8], 16) : 255;
+        return FromBytes(r, g, b, a);
+    }
+
+    public Color WithAlpha(float a) => new(R, G, B, a);
+    public override string ToString() => FormattableString.Invariant($"({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
+}
+
+/// <summary>Something drawn: a picture or a text. Only graphics are raycast targets.</summary>
+public abstract class Graphic : Component
+{
+    private Color _color = Color.White;
+    public Color Color { get => _color; set { if (_color != value) { _color = value; MarkDirty(); } } }
+    public Color color { get => Color; set => Color = value; }
+    /// <summary>Whether the pointer can hit this graphic; off for pictures that must not hide what is under them.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Opacity from every CanvasGroup above, times this graphic's own alpha.</summary>
+    public float EffectiveAlpha
+    {
+        get
+        {
+            float a = _color.A;
+            for (var o = Owner; o != null; o = o.Parent)
+            {
+                var g = o.GetComponent<CanvasGroup>();
+                if (g != null) a *= g.Alpha;
+            }
+            return a;
+        }
+    }
+}
+
+/// <summary>A picture loaded into memory: its address, pixel size, and the host's texture.</summary>
+public sealed class Sprite
+{
+    public Sprite(string address, int width, int height, object? texture)
+    {
+        Address = address;
+        Width = width;
+        Height = height;
+        Texture = texture;
+    }
+
+    public string Address { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public object? Texture { get; internal set; }
+    public Vector2 NativeSize => new(Width, Height);
+    internal bool Unloaded { get; set; }
+}
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>A picture or, without one, a plain (optionally rounded) rectangle of its colour.</summary>
+public sealed class Image : Graphic
+{
+    private Sprite? _sprite;
+    private float _fill = 1f;
+
+    public Sprite? Sprite { get => _sprite; set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; MarkDirty(); } } }
+    public Sprite? sprite { get => Sprite; set => Sprite = value; }
+    public float FillAmount { get => _fill; set { value = Math.Clamp(value, 0f, 1f); if (_fill != value) { _fill = value; MarkDirty(); } } }
+    public float fillAmount { get => FillAmount; set => FillAmount = value; }
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    /// <summary>Keeps the picture's proportions inside the object's size.</summary>
+    public bool PreserveAspect { get; set; }
+    /// <summary>Corner radius of a plain rectangle, in design units.</summary>
+    public float CornerRadius { get; set; }
+    /// <summary>Whether a picture-less image draws its colour (off: an invisible hit area).</summary>
+    public bool DrawWhenEmpty { get; set; } = true;
+
+    /// <summary>Sizes the object to the picture's own pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (_sprite != null) Owner.Size = _sprite.NativeSize;
+    }
+}
+
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public enum FontFamily { Rounded, Body }
+
+/// <summary>A text with size, colour, alignment, wrapping and &lt;b&gt; &lt;i&gt; &lt;u&gt; tags.</summary>
+public sealed class Label : Graphic
+{
+    private string _text = "";
+    private float _fontSize = 48;
+
+    public Label() => RaycastTarget = false;
+
+    public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; MarkDirty(); } } }
+    public string text { get => Text; set => Text = value; }
+    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; MarkDirty(); } } }
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    public bool Wrap { get; set; } = true;
+    public bool RichText { get; set; } = true;
+    public FontFamily Font { get; set; } = FontFamily.Rounded;
+    public bool Bold { get; set; }
+    /// <summary>Shrinks the text to fit its box rather than overflow it.</summary>
+    public bool ShrinkToFit { get; set; }
+    public float LineSpacing { get; set; } = 1.15f;
+}
+
+/// <summary>Opacity that multiplies down the tree; it can also stop pointer events below it.</summary>
+public sealed class CanvasGroup : Component
+{
+    private float _alpha = 1f;
+    public float Alpha { get => _alpha; set { value = Math.Clamp(value, 0f, 1f); if (_alpha != value) { _alpha = value; MarkDirty(); } } }
+    public float alpha { get => Alpha; set => Alpha = value; }
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>Clips drawing and pointer hits of its children to the object's rectangle.</summary>
+public sealed class RectMask : Component { }
