@@ -1,0 +1,15 @@
+using Menuts.Platform;
+
+namespace Menuts.App;
+
+/// <summary>The scenes of the build, by name.</summary>
+public static class AppScenes
+{
+    public const string FirstScene = LoadingScene.Name;
+
+    public static void Register(SceneManager scenes, string appLanguage)
+    {
+        scenes.Register(LoadingScene.Name, s => LoadingScene.Build(s, appLanguage));
+        scenes.Register(Utils.kSceneMain, MainScene.Build);
+    }
+}

@@ -1,0 +1,35 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Menuts.App;
+
+/// <summary>Settings of the build: web pages, the connectivity probe, the content server.</summary>
+public sealed class BuildSettings
+{
+    public sealed class PageSettings
+    {
+        [JsonPropertyName("projectES")] public string ProjectES { get; set; } = "";
+        [JsonPropertyName("projectCAT")] public string ProjectCAT { get; set; } = "";
+        [JsonPropertyName("publisherES")] public string PublisherES { get; set; } = "";
+        [JsonPropertyName("publisherCAT")] public string PublisherCAT { get; set; } = "";
+        [JsonPropertyName("privacy")] public string Privacy { get; set; } = "";
+    }
+
+    [JsonPropertyName("pages")] public PageSettings Pages { get; set; } = new();
+    [JsonPropertyName("probeUrl")] public string ProbeUrl { get; set; } = "";
+    [JsonPropertyName("contentServer")] public string ContentServer { get; set; } = "";
+
+    public static BuildSettings Current { get; set; } = new();
+
+    public static BuildSettings Load(string path)
+    {
+        if (!File.Exists(path)) return new BuildSettings();
+        return JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path)) ?? new BuildSettings();
+    }
+
+    /// <summary>The app language this binary was built for (project property AppLanguage).</summary>
+    public static string BuiltLanguage =>
+        typeof(BuildSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "AppLanguage")?.Value ?? "ES";
+}

@@ -1,0 +1,50 @@
+using System.Collections;
+using Menuts.Platform;
+
+namespace Menuts.App;
+
+/// <summary>
+/// Scene data that names a picture: loads it when the object is enabled and releases the load
+/// when it is disabled, as every scene does with the loads it made.
+/// </summary>
+public sealed class SpriteLoader : Behaviour
+{
+    public string address = "";
+    public bool nativeSize;
+    private AssetHandle<Sprite>? _handle;
+
+    public static SpriteLoader Attach(Image image, string address, bool nativeSize = false)
+    {
+        var l = image.Owner.AddComponent<SpriteLoader>();
+        l.address = address;
+        l.nativeSize = nativeSize;
+        return l;
+    }
+
+    protected override void OnEnable()
+    {
+        if (string.IsNullOrEmpty(address)) return;
+        StartCoroutine(LoadRoutine());
+    }
+
+    private IEnumerator LoadRoutine()
+    {
+        _handle ??= Engine.Assets.LoadAsync<Sprite>(address);
+        yield return _handle;
+        var img = Owner.GetComponent<Image>();
+        if (img != null && _handle?.Result != null)
+        {
+            img.Sprite = _handle.Result;
+            if (nativeSize) img.SetNativeSize();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_handle == null) return;
+        var img = Owner.GetComponent<Image>();
+        if (img != null && ReferenceEquals(img.Sprite, _handle.Result)) img.Sprite = null;
+        Engine.Assets.Release(_handle);
+        _handle = null;
+    }
+}

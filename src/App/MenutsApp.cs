@@ -1,0 +1,79 @@
+using Menuts.App;
+using Menuts.Platform;
+
+namespace Menuts;
+
+/// <summary>Starts a run: the engine on the chosen host, the scenes, then the script or the window's loop.</summary>
+public static class MenutsApp
+{
+    public sealed class Options
+    {
+        public string Language { get; set; } = "ES";
+        public string? DataDir { get; set; }
+        public string? ContentServer { get; set; }
+        public bool Headless { get; set; }
+        public string? Script { get; set; }
+        public int? Seed { get; set; }
+        public bool Fullscreen { get; set; }
+        public bool Realtime { get; set; }
+    }
+
+    public static EngineOptions EngineOptionsFor(Options o, BuildSettings settings) => new()
+    {
+        Seed = o.Seed ?? Environment.TickCount,
+        DataFolder = string.IsNullOrEmpty(o.DataDir) ? Files.DefaultDataFolder() : o.DataDir,
+        AssetLanguage = NormaliseLanguage(o.Language),
+        ContentServerUrl = string.IsNullOrEmpty(o.ContentServer) ? NullIfEmpty(settings.ContentServer) : o.ContentServer,
+    };
+
+    /// <summary>Asset variants are kept under the build language's code: ES or VAL ("CAT" reads as VAL).</summary>
+    public static string NormaliseLanguage(string language)
+    {
+        var up = (language ?? "").Trim().ToUpperInvariant();
+        return up == Utils.kIdiomaCatalan ? Utils.kIdiomaValenciano : up;
+    }
+
+    private static string? NullIfEmpty(string s) => string.IsNullOrEmpty(s) ? null : s;
+
+    /// <summary>Registers the scenes and opens the first one.</summary>
+    public static void Boot(Engine engine, string appLanguage)
+    {
+        AppScenes.Register(engine.Scenes, appLanguage);
+        engine.Scenes.LoadSceneImmediate(AppScenes.FirstScene);
+    }
+
+    public static int Run(Options o)
+    {
+        string? scriptText = null;
+        if (o.Script != null)
+        {
+            if (!File.Exists(o.Script))
+            {
+                Console.Error.WriteLine($"[error] the script {o.Script} does not exist");
+                return 2;
+            }
+            scriptText = File.ReadAllText(o.Script);
+        }
+        var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
+        BuildSettings.Current = settings;
+        var engineOptions = EngineOptionsFor(o, settings);
+        var norm = NormaliseLanguage(o.Language);
+        if (norm != Utils.kIdiomaCastellano && norm != Utils.kIdiomaValenciano)
+            Console.Error.WriteLine($"[error] '{o.Language}' is not an app language (ES or VAL); pictures and voices fall back to the common ones");
+
+        if (o.Headless)
+        {
+            using var host = new HeadlessHost(new Engine(engineOptions), realtime: o.Realtime);
+            Boot(host.Engine, o.Language);
+            if (scriptText != null) return new ScriptRunner(host).Run(scriptText);
+            // Without a script a headless run just plays until something quits.
+            while (!host.Engine.QuitRequested) host.StepFrame();
+            return 0;
+        }
+
+        using var desktop = new DesktopHost(engineOptions, new DesktopOptions { Fullscreen = o.Fullscreen, Title = "Menuts" });
+        Boot(desktop.Engine, o.Language);
+        if (scriptText != null) return new ScriptRunner(desktop).Run(scriptText);
+        return desktop.RunLoop();
+    }
+}

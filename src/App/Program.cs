@@ -1,0 +1,28 @@
+using System.CommandLine;
+using Menuts;
+
+var lang = new Option<string>("--lang") { Description = "App language of this run: ES or VAL (any letter case)", DefaultValueFactory = _ => Menuts.App.BuildSettings.BuiltLanguage };
+var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, downloads and the database" };
+var server = new Option<string?>("--content-server") { Description = "Content server address (default: one started on loopback)" };
+var headless = new Option<bool>("--headless") { Description = "No window: simulated time, for scripts and tests" };
+var script = new Option<string?>("--script") { Description = "Automation script to run" };
+var seed = new Option<int?>("--seed") { Description = "Seed of the random source" };
+var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
+var realtime = new Option<bool>("--realtime") { Description = "Pace the headless host to the wall clock" };
+
+var root = new RootCommand("Menuts: songs, cards, games and videos for one- and two-year-olds")
+{
+    lang, dataDir, server, headless, script, seed, fullscreen, realtime,
+};
+root.SetAction(result => MenutsApp.Run(new MenutsApp.Options
+{
+    Language = result.GetValue(lang) ?? "ES",
+    DataDir = result.GetValue(dataDir),
+    ContentServer = result.GetValue(server),
+    Headless = result.GetValue(headless),
+    Script = result.GetValue(script),
+    Seed = result.GetValue(seed),
+    Fullscreen = result.GetValue(fullscreen),
+    Realtime = result.GetValue(realtime),
+}));
+return root.Parse(args).Invoke();

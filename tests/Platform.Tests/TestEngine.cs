@@ -1,0 +1,41 @@
+using System.Numerics;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Menuts.Platform.Tests;
+
+/// <summary>A headless engine on a temporary data folder, with an empty scene to build in.</summary>
+public sealed class TestEngine : IDisposable
+{
+    public TestEngine(int seed = 1, Action<Scene>? build = null, string? assetsFolder = null)
+    {
+        DataFolder = Directory.CreateTempSubdirectory("menuts-test-").FullName;
+        Engine = new Engine(new EngineOptions
+        {
+            Seed = seed,
+            DataFolder = DataFolder,
+            AssetsFolder = assetsFolder ?? Path.Combine(DataFolder, "no-assets"),
+            LogToConsole = false,
+        });
+        Host = new HeadlessHost(Engine);
+        Engine.Scenes.Register("Test", s => build?.Invoke(s));
+        Engine.Scenes.LoadSceneImmediate("Test");
+    }
+
+    public Engine Engine { get; }
+    public HeadlessHost Host { get; }
+    public string DataFolder { get; }
+    public Scene Scene => Engine.Scenes.ActiveScene!;
+    public SceneObject Root => Scene.Root;
+
+    public void Frames(int n) => Host.Frames(n);
+
+    public SceneObject Add(string name, SceneObject? parent = null, Vector2? size = null) =>
+        new(name, parent ?? Root) { Size = size ?? Vector2.Zero };
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        try { Directory.Delete(DataFolder, true); } catch (IOException) { }
+    }
+}
