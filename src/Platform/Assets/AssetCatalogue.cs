@@ -378,7 +378,9 @@ public sealed class DecodedPicture
 
     public static DecodedPicture FromPng(byte[] bytes)
     {
-        var img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        StbImageSharp.ImageResult img;
+        try { img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidDataException($"not a picture ({e.Message})"); }
         if (img == null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException("not a picture");
         return new DecodedPicture { Width = img.Width, Height = img.Height, Rgba = img.Data };
     }
