@@ -176,7 +176,7 @@ public sealed class Builder
         var recipes = Load<VideoRecipe>("videos.json").Where(v => Selected(v.Address)).ToList();
         if (recipes.Count == 0) return;
         Tools.Require("ffmpeg", "espeak-ng");
-        var maker = new VideoMaker(Painter, Font, address =>
+        var maker = new VideoMaker(Painter, address =>
         {
             var png = Directory.GetFiles(repo.Assets, "*.png", SearchOption.AllDirectories)
                 .FirstOrDefault(p => Catalogue.AddressOf(Path.GetRelativePath(repo.Assets, p).Replace('\\', '/')).Address == address)

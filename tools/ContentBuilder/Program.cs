@@ -50,4 +50,15 @@ Add("music", "music and sounds from our synthesiser (ffmpeg)", b => b.Music());
 Add("videos", "videos (ffmpeg, espeak-ng)", b => b.Videos());
 Add("catalogue", "assets/catalogue.json from the files under assets/", b => b.WriteCatalogue(), checkNeedsNoTool: true);
 
+var outOption = new Option<string>("--out") { Description = "where to write the sheet (keep it outside the repository)", DefaultValueFactory = _ => Path.Combine(Path.GetTempPath(), "contact.png") };
+var contact = new Command("contact", "a contact sheet PNG of every picture, to look over") { outOption };
+contact.SetAction(parse =>
+{
+    var repo = Repo.Find();
+    Menuts.ContentBuilder.Pictures.ContactSheet.Write(repo.Assets, parse.GetValue(outOption)!,
+        name => SkiaSharp.SKTypeface.FromFile(repo.AssetPath(Builder.FileFor("Fonts/" + name, "common", ".ttf"))));
+    return 0;
+});
+root.Subcommands.Add(contact);
+
 return root.Parse(args).Invoke();

@@ -181,11 +181,10 @@ public sealed class Painter(EmojiArt emoji, Func<string, SKTypeface> fonts)
         var scale = Math.Min(box.Width / content.Width, box.Height / content.Height);
         SKPoint ToPixels(float ex, float ey) => new(box.MidX + (ex - content.MidX) * scale, box.MidY + (ey - content.MidY) * scale);
 
-        var body = Bitmaps.New(r.Width, r.Height);
-        using (var c = new SKCanvas(body)) DrawEmoji(c, code, "color", null, box, 0, r.Eyes);
-        // Skin under each eye, read before the lids are drawn, so the open eyes hide the lids cleanly.
-        var skins = r.Eyes.Select(e => { var p = ToPixels(e.Cx, e.Cy); return body.GetPixel((int)p.X, (int)p.Y); }).ToList();
+        var clean = Bitmaps.New(r.Width, r.Height);
+        using (var c = new SKCanvas(clean)) DrawEmoji(c, code, "color", null, box, 0, r.Eyes);
 
+        var body = clean.Copy();
         using (var c = new SKCanvas(body))
         using (var lid = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, Color = Colors.Parse(r.LidColor) })
         {
@@ -193,30 +192,35 @@ public sealed class Painter(EmojiArt emoji, Func<string, SKTypeface> fonts)
             {
                 var p = ToPixels(e.Cx, e.Cy);
                 var rr = e.R * scale;
-                lid.StrokeWidth = rr * 0.45f;
+                lid.StrokeWidth = rr * 0.4f;
                 using var path = new SKPath();
                 // A gentle smile-shaped line: a sleeping, happy closed eye.
-                path.MoveTo(p.X - rr * 1.15f, p.Y - rr * 0.1f);
-                path.QuadTo(p.X, p.Y + rr * 1.0f, p.X + rr * 1.15f, p.Y - rr * 0.1f);
+                path.MoveTo(p.X - rr * 1.05f, p.Y - rr * 0.1f);
+                path.QuadTo(p.X, p.Y + rr * 0.9f, p.X + rr * 1.05f, p.Y - rr * 0.1f);
                 c.DrawPath(path, lid);
             }
         }
 
+        // The eyes layer carries the body's own pixels (without lids) around each eye, so it hides
+        // the lids over fur, muzzle or outline alike and its edge matches the body exactly.
         var eyes = Bitmaps.New(r.Width, r.Height);
         using (var c = new SKCanvas(eyes))
         using (var paint = new SKPaint { IsAntialias = true })
         {
-            for (int i = 0; i < r.Eyes.Count; i++)
+            foreach (var e in r.Eyes)
             {
-                var e = r.Eyes[i];
                 var p = ToPixels(e.Cx, e.Cy);
                 var rr = e.R * scale;
-                paint.Color = skins[i].WithAlpha(255);
-                c.DrawOval(p, new SKSize(rr * 1.75f, rr * 1.6f), paint);
+                using var disc = new SKPath();
+                disc.AddCircle(p.X, p.Y, rr * 1.7f);
+                c.Save();
+                c.ClipPath(disc, antialias: true);
+                c.DrawImage(SKImage.FromBitmap(clean), 0, 0);
+                c.Restore();
                 paint.Color = Colors.Parse(r.LidColor);
-                c.DrawOval(p, new SKSize(rr * 1.05f, rr * 1.25f), paint);
+                c.DrawOval(p, new SKSize(rr * 1.0f, rr * 1.2f), paint);
                 paint.Color = SKColors.White;
-                c.DrawCircle(p.X - rr * 0.35f, p.Y - rr * 0.45f, rr * 0.38f, paint);
+                c.DrawCircle(p.X - rr * 0.32f, p.Y - rr * 0.42f, rr * 0.36f, paint);
             }
         }
         return [new PictureOutput(r.Address, r.Variant, body), new PictureOutput(r.Address + "_eyes", r.Variant, eyes)];

@@ -40,7 +40,7 @@ public sealed class VideoItem
 }
 
 /// <summary>Frames drawn with SkiaSharp, piped raw to ffmpeg, mixed with the score's music and voices.</summary>
-public sealed class VideoMaker(Painter painter, Func<string, SKTypeface> fonts, Func<string, SKBitmap> picture)
+public sealed class VideoMaker(Painter painter, Func<string, SKBitmap> picture)
 {
     const double InTime = 0.6;
     const double OutTime = 0.3;
