@@ -20,7 +20,8 @@ public class ShippedAssetsTests
         var required = Catalogue.RequiredAddresses(RepoAssets.Assets);
         Assert.NotEmpty(required);
         var listed = Catalogue.Parse(File.ReadAllText(Path.Combine(RepoAssets.Assets, Catalogue.FileName))).Select(e => e.Address).ToHashSet();
-        Assert.Empty(required.Where(a => !listed.Contains(a)));
+        var missing = required.Where(a => !listed.Contains(a)).ToList();
+        Assert.True(missing.Count == 0, "not catalogued: " + string.Join(", ", missing));
     }
 
     [Theory]
