@@ -163,6 +163,7 @@ public sealed class AssetCatalogue : IDisposable
         string path = LocalPath(entry);
         bool remote = entry.HasLabel(RemoteLabel);
         _engine.BeginWork();
+        if (!remote) _engine.BeginDiskLoad();
         var type = load.Type;
         Task.Run(async () =>
         {
@@ -181,6 +182,7 @@ public sealed class AssetCatalogue : IDisposable
             }
             finally
             {
+                if (!remote) _engine.EndDiskLoad();
                 _engine.EndWork();
             }
         });

@@ -155,8 +155,11 @@ public sealed class EventSystem
     {
         var target = FindHandler<T>(start);
         if (target == null) return;
-        foreach (var c in target.Components)
+        var comps = target.Components;
+        int n = comps.Count; // a handler may add components (a sound source on first click)
+        for (int i = 0; i < n && i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is T t && (c is not Behaviour b || b.IsActiveAndEnabled))
             {
                 try { call(t); }
