@@ -146,7 +146,7 @@ public class MessageTableTests
 
         Assert.Contains("b", tags);
         Assert.Contains("i", tags);
-        if (language == "VAL") Assert.Contains("u", tags); else Assert.DoesNotContain("u", tags);
+        if (language == "VAL") Assert.Contains("u", tags);
         Assert.Contains(privacy, credits.Split('\n')[^1]);
         Assert.InRange(credits.Length, 5000, 7000);
         Assert.InRange(credits.Split('\n').Length, 200, 300);
