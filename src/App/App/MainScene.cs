@@ -154,6 +154,7 @@ public static class MainScene
         Style.Text("lblPrivacidad", link.Owner, "menuts.app/privacidad", 40, Color.White, new Vector2(520, 100));
         ButtonUIScript.Attach(link);
         link.OnClick += controller.clickLinkAtInfo;
+        controller.containerCreditos = container;
         container.SetActive(false);
     }
 }
