@@ -53,14 +53,11 @@ public static class MenuScene
     private static MenuItemController MenuItemTemplate(SceneObject root, FadeScript fade)
     {
         var card = new SceneObject("menuItemToInstantiate", root) { Size = new Vector2(560, 580) };
-        var shadow = new SceneObject("sprShadow", card) { Size = new Vector2(560, 580), LocalPosition = new Vector3(0, -12, 0) };
-        var sh = shadow.AddComponent<Image>();
-        sh.Color = Style.Shadow;
-        sh.CornerRadius = 56;
-        sh.RaycastTarget = false;
         var background = new SceneObject("sprBackground", card) { Size = new Vector2(560, 580) };
         var bg = background.AddComponent<Image>();
         bg.CornerRadius = 56;
+        bg.ShadowOffset = 12;
+        bg.ShadowColor = Style.Shadow;
         var holder = new SceneObject("sprItemHolder", card) { LocalPosition = new Vector3(0, 50, 0), LocalScale = new Vector3(0.8f, 0.8f, 1) };
         var item = Style.Picture("sprItem", holder, new Vector2(520, 520));
         var title = Style.Text("lblTitle", card, "", 64, Style.Ink, new Vector2(540, 110));

@@ -28,18 +28,15 @@ public static class Style
 
     public static SceneObject Panel(string name, SceneObject parent, Vector2 size, Color colour, float radius = Radius, bool shadow = true)
     {
-        if (shadow)
-        {
-            var sh = new SceneObject(name + "Shadow", parent) { Size = size, LocalPosition = new Vector3(0, -10, 0) };
-            var si = sh.AddComponent<Image>();
-            si.Color = Shadow;
-            si.CornerRadius = radius;
-            si.RaycastTarget = false;
-        }
         var o = new SceneObject(name, parent) { Size = size };
         var img = o.AddComponent<Image>();
         img.Color = colour;
         img.CornerRadius = radius;
+        if (shadow)
+        {
+            img.ShadowOffset = 10;
+            img.ShadowColor = Shadow;
+        }
         return o;
     }
 

@@ -53,6 +53,7 @@ internal sealed class AssetLoad
     public string Address { get; }
     public Type Type { get; }
     public int RefCount;
+    public int MaxTextureSize;
     public bool Done;
     public AsyncStatus Status;
     public object? Result;
@@ -69,7 +70,7 @@ public sealed class AssetCatalogue : IDisposable
     public const string RemoteLabel = "download";
 
     private readonly Engine _engine;
-    private readonly Dictionary<(string, Type), AssetLoad> _loads = new();
+    private readonly Dictionary<(string, Type, int), AssetLoad> _loads = new();
     private CatalogueIndex _index;
 
     internal AssetCatalogue(Engine engine)
@@ -104,15 +105,22 @@ public sealed class AssetCatalogue : IDisposable
 
     // ---- loads ----
 
-    public AssetHandle<T> LoadAsync<T>(string address) where T : class
+    public AssetHandle<T> LoadAsync<T>(string address) where T : class => LoadAsync<T>(address, 0);
+
+    /// <summary>
+    /// A picture whose texture is at most <paramref name="maxTextureSize"/> pixels on its longer
+    /// side (0: full size). The sprite keeps the picture's native size, so layouts do not change;
+    /// only the memory it holds does (thumbnails of large pictures).
+    /// </summary>
+    public AssetHandle<T> LoadAsync<T>(string address, int maxTextureSize) where T : class
     {
-        var key = (address, typeof(T));
+        var key = (address, typeof(T), maxTextureSize);
         if (_loads.TryGetValue(key, out var load))
         {
             load.RefCount++;
             return new AssetHandle<T>(load);
         }
-        load = new AssetLoad(address, typeof(T)) { RefCount = 1 };
+        load = new AssetLoad(address, typeof(T)) { RefCount = 1, MaxTextureSize = maxTextureSize };
         _loads[key] = load;
         StartLoad(load);
         return new AssetHandle<T>(load);
@@ -130,7 +138,7 @@ public sealed class AssetCatalogue : IDisposable
         var load = handle.Load;
         load.RefCount--;
         if (load.RefCount > 0) return;
-        _loads.Remove((load.Address, load.Type));
+        _loads.Remove((load.Address, load.Type, load.MaxTextureSize));
         if (load.Done) Unload(load);
         // A load still in flight is unloaded when it lands (see Complete).
     }
@@ -173,6 +181,7 @@ public sealed class AssetCatalogue : IDisposable
                     await FetchRemoteAsync(entry, path, null, CancellationToken.None).ConfigureAwait(false);
                 byte[] bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
                 object decoded = Decode(load.Address, bytes, type);
+                if (decoded is DecodedPicture big && load.MaxTextureSize > 0) decoded = big.LimitedTo(load.MaxTextureSize);
                 _engine.Post(() => Complete(load, decoded, null));
             }
             catch (Exception e)
@@ -204,7 +213,7 @@ public sealed class AssetCatalogue : IDisposable
             try
             {
                 var tex = _engine.Renderer.CreateTexture(pic.Width, pic.Height, pic.Rgba);
-                decoded = new Sprite(load.Address, pic.Width, pic.Height, tex);
+                decoded = new Sprite(load.Address, pic.NativeWidth, pic.NativeHeight, tex) { TextureWidth = pic.Width, TextureHeight = pic.Height };
             }
             catch (Exception e)
             {
@@ -377,6 +386,37 @@ public sealed class DecodedPicture
     public int Width { get; init; }
     public int Height { get; init; }
     public byte[] Rgba { get; init; } = Array.Empty<byte>();
+    /// <summary>The picture's own size, which a reduced copy keeps.</summary>
+    public int NativeWidth { get; init; }
+    public int NativeHeight { get; init; }
+
+    /// <summary>A copy no larger than <paramref name="max"/> pixels on its longer side (box filter).</summary>
+    public DecodedPicture LimitedTo(int max)
+    {
+        int longer = Math.Max(Width, Height);
+        if (longer <= max) return this;
+        int factor = (longer + max - 1) / max;
+        int w = Math.Max(1, Width / factor), h = Math.Max(1, Height / factor);
+        var dst = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // Average in premultiplied form so transparent edges do not darken.
+                long r = 0, g = 0, b = 0, a = 0;
+                for (int dy = 0; dy < factor; dy++)
+                    for (int dx = 0; dx < factor; dx++)
+                    {
+                        int sx = Math.Min(Width - 1, x * factor + dx), sy = Math.Min(Height - 1, y * factor + dy);
+                        int i = (sy * Width + sx) * 4;
+                        int al = Rgba[i + 3];
+                        r += Rgba[i] * al; g += Rgba[i + 1] * al; b += Rgba[i + 2] * al; a += al;
+                    }
+                int o = (y * w + x) * 4;
+                if (a > 0) { dst[o] = (byte)(r / a); dst[o + 1] = (byte)(g / a); dst[o + 2] = (byte)(b / a); }
+                dst[o + 3] = (byte)(a / (factor * factor));
+            }
+        return new DecodedPicture { Width = w, Height = h, Rgba = dst, NativeWidth = NativeWidth, NativeHeight = NativeHeight };
+    }
 
     public static DecodedPicture FromPng(byte[] bytes)
     {
@@ -384,6 +424,6 @@ public sealed class DecodedPicture
         try { img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidDataException($"not a picture ({e.Message})"); }
         if (img == null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException("not a picture");
-        return new DecodedPicture { Width = img.Width, Height = img.Height, Rgba = img.Data };
+        return new DecodedPicture { Width = img.Width, Height = img.Height, Rgba = img.Data, NativeWidth = img.Width, NativeHeight = img.Height };
     }
 }

@@ -225,6 +225,9 @@ public static class Tweens
     public static Tween MoveLocal(SceneObject target, Vector3 to, float duration) =>
         Engine.Current.Tweens.Add(new Tween { TargetObject = target, Property = TweenProperty.LocalPosition, To = to, Duration = duration });
 
+    public static Tween MoveLocal(SceneObject target, Vector3 from, Vector3 to, float duration) =>
+        Engine.Current.Tweens.Add(new Tween { TargetObject = target, Property = TweenProperty.LocalPosition, From = from, HasExplicitFrom = true, To = to, Duration = duration });
+
     public static Tween Scale(SceneObject target, Vector3 to, float duration) =>
         Engine.Current.Tweens.Add(new Tween { TargetObject = target, Property = TweenProperty.LocalScale, To = to, Duration = duration });
 

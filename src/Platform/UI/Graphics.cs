@@ -57,7 +57,13 @@ public sealed class Sprite
         Width = width;
         Height = height;
         Texture = texture;
+        TextureWidth = width;
+        TextureHeight = height;
     }
+
+    /// <summary>Pixel size of the texture, smaller than the native size for reduced copies.</summary>
+    public int TextureWidth { get; init; }
+    public int TextureHeight { get; init; }
 
     public string Address { get; }
     public int Width { get; }
@@ -84,6 +90,9 @@ public sealed class Image : Graphic
     public bool PreserveAspect { get; set; }
     /// <summary>Corner radius of a plain rectangle, in design units.</summary>
     public float CornerRadius { get; set; }
+    /// <summary>A soft shadow under a plain rounded rectangle, offset down by this many units (0: none).</summary>
+    public float ShadowOffset { get; set; }
+    public Color ShadowColor { get; set; } = new(0.25f, 0.18f, 0.3f, 0.18f);
     /// <summary>Whether a picture-less image draws its colour (off: an invisible hit area).</summary>
     public bool DrawWhenEmpty { get; set; } = true;
 

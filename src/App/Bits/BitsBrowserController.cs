@@ -1,0 +1,189 @@
+using System.Collections;
+using Menuts.Platform;
+
+namespace Menuts.App;
+
+/// <summary>The card browser: the big picture, its written and spoken names, next, previous and close.</summary>
+public sealed class BitsBrowserController : ImageBrowserController
+{
+    public Label? lblName;
+    public AudioSource? audioSource;
+    public Image? sprButtonAudioApp;
+    public Image? sprButtonAudioEnglish;
+    public Label? lblBtnAudioApp;
+    public Image? sprNext, sprPrevious;
+    public List<BitInfo> listBitsInfo = new();
+    public BitInfo currentBit;
+    public int currentBitIndex;
+    public bool englishOn;
+    public Utils.ColorScheme colorScheme;
+    public bool blockedButtons;
+    private AssetHandle<AudioClip>? auxClip;
+    private AssetHandle<AudioClip>? _englishLoad;
+    private bool _coloured;
+    private long _backHandledFrame = -1;
+
+    /// <summary>Whether the back key of this frame was spent closing the browser.</summary>
+    public bool TookBackKeyThisFrame => _backHandledFrame == Engine.Time.FrameCount;
+
+    public void initBitsBrowserWithBitsInfo(List<BitInfo> listInfo)
+    {
+        listBitsInfo = new List<BitInfo>(listInfo);
+        var sprites = new List<Sprite?>(listBitsInfo.Count);
+        foreach (var b in listBitsInfo) sprites.Add(b.bitSprite);
+        initImageBrowserWithSpriteList(sprites);
+    }
+
+    public void showBitInfoWithIndex(int index)
+    {
+        if (index < 0 || index >= listBitsInfo.Count) return;
+        currentBitIndex = index;
+        currentBit = listBitsInfo[index];
+        ApplyColoursOnce();
+        ShowName();
+        showWithSpriteIndex(index);
+        UpdateButtons();
+    }
+
+    private void ShowName()
+    {
+        string language = englishOn ? Utils.kIdiomaEnglish : GameState.Instance.Language;
+        if (lblName != null) lblName.Text = LocalizedMessages.getLocalizedMessageForKeyAndLanguage(currentBit.kKeyForLocalizedName, language);
+    }
+
+    private void UpdateButtons()
+    {
+        sprPrevious?.Owner.SetActive(currentBitIndex != 0);
+        sprNext?.Owner.SetActive(currentBitIndex < listBitsInfo.Count - 1);
+    }
+
+    private void ApplyColoursOnce()
+    {
+        if (_coloured) return;
+        _coloured = true;
+        string key = GameState.Instance.ActiveUserAge switch { 2 => "Level2", 1 => "Level1", _ => "" };
+        colorScheme = Utils.getColorSchemeForKey(key);
+        if (sprButtonAudioApp != null) sprButtonAudioApp.Color = colorScheme.colorTopBar;
+        if (sprButtonAudioEnglish != null) sprButtonAudioEnglish.Color = colorScheme.colorTopBar;
+        if (sprNext != null) sprNext.Color = colorScheme.colorForButtons;
+        if (sprPrevious != null) sprPrevious.Color = colorScheme.colorForButtons;
+        RecolourAudioButtons();
+        if (lblBtnAudioApp != null)
+        {
+            if (GameState.Instance.Language == Utils.kIdiomaCastellano) lblBtnAudioApp.Text = "CASTELLANO";
+            else if (GameState.Instance.Language == Utils.kIdiomaValenciano) lblBtnAudioApp.Text = "CATALÀ";
+        }
+    }
+
+    private void RecolourAudioButtons()
+    {
+        var lit = englishOn ? sprButtonAudioEnglish : sprButtonAudioApp;
+        var other = englishOn ? sprButtonAudioApp : sprButtonAudioEnglish;
+        if (lit != null) lit.Color = colorScheme.colorForButtons;
+        if (other != null) other.Color = colorScheme.colorTopBar;
+    }
+
+    public void clickNextStatic() => StartCoroutine(Next());
+    public void clickPrevStatic() => StartCoroutine(Prev());
+    public void clickCloseStatic() => StartCoroutine(Close());
+    public void clickAudioESStatic() => StartCoroutine(AudioApp());
+    public void clickAudioENStatic() => StartCoroutine(AudioEnglish());
+
+    private IEnumerator Next()
+    {
+        yield return Wait.Seconds(0.3f);
+        if (currentBitIndex >= listBitsInfo.Count - 1) yield break;
+        currentBitIndex++;
+        currentBit = listBitsInfo[currentBitIndex];
+        ShowName();
+        loadNextImage();
+        UpdateButtons();
+    }
+
+    private IEnumerator Prev()
+    {
+        yield return Wait.Seconds(0.3f);
+        if (currentBitIndex <= 0) yield break;
+        currentBitIndex--;
+        currentBit = listBitsInfo[currentBitIndex];
+        ShowName();
+        loadPrevImage();
+        UpdateButtons();
+    }
+
+    private IEnumerator Close()
+    {
+        yield return Wait.Seconds(0.3f);
+        hideBrowser();
+    }
+
+    private IEnumerator AudioApp()
+    {
+        if (blockedButtons) yield break;
+        blockedButtons = true;
+        englishOn = false;
+        RecolourAudioButtons();
+        ShowName();
+        yield return Wait.Seconds(0.3f);
+        if (audioSource != null && audioSource.IsPlaying) { blockedButtons = false; yield break; }
+        ReleaseHeldClip();
+        var handle = Engine.Assets.LoadAsync<AudioClip>(currentBit.kKeyForPathToLocalizedAudioFile + "_VAL");
+        auxClip = handle;
+        yield return handle;
+        if (handle.Result != null && audioSource != null)
+        {
+            audioSource.Clip = handle.Result;
+            audioSource.Play();
+        }
+        blockedButtons = false;
+    }
+
+    private IEnumerator AudioEnglish()
+    {
+        if (blockedButtons) yield break;
+        blockedButtons = true;
+        englishOn = true;
+        RecolourAudioButtons();
+        ShowName();
+        yield return Wait.Seconds(0.3f);
+        if (audioSource != null && audioSource.IsPlaying) { blockedButtons = false; yield break; }
+        var handle = Engine.Assets.LoadAsync<AudioClip>(currentBit.kKeyForPathToLocalizedAudioFile + "_EN");
+        _englishLoad = handle;
+        yield return handle;
+        if (handle.Result != null && audioSource != null)
+        {
+            audioSource.Clip = handle.Result;
+            audioSource.Play();
+        }
+        // The playing voice keeps the clip alive; the load itself is no longer needed.
+        Engine.Assets.Release(handle);
+        _englishLoad = null;
+        blockedButtons = false;
+    }
+
+    private void ReleaseHeldClip()
+    {
+        if (auxClip == null) return;
+        Engine.Assets.Release(auxClip);
+        auxClip = null;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (IsShown && Input.BackKeyDown)
+        {
+            _backHandledFrame = Engine.Time.FrameCount;
+            hideBrowser();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        ReleaseHeldClip();
+        if (_englishLoad != null) { Engine.Assets.Release(_englishLoad); _englishLoad = null; }
+        // Tasks end with the browser; a press cut short must not leave the audio buttons dead.
+        blockedButtons = false;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Menuts.Platform;
+
+namespace Menuts.App;
+
+/// <summary>Layout of the flash cards "Bits": two pages of 24 thumbnails, the page strip, and the card browser.</summary>
+public static class BitsScene
+{
+    private static readonly Vector2 Cell = new(290, 250);
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.Root;
+        Style.Background(scene, Color.FromHex("#FFFDF6"));
+        var controller = new SceneObject("BitsSceneController", root).AddComponent<BitsSceneController>();
+
+        float barY = Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2 + 20;
+        var bar1 = Bar(root, "sprTopBar", new Vector3(-Engine.CanvasWidth * 0.375f, barY, 0));
+        var bar2 = Bar(root, "sprTopBar2", new Vector3(Engine.CanvasWidth * 0.375f, barY, 0));
+        controller.sprTopBar = bar1;
+        controller.sprTopBar2 = bar2;
+        var title = Style.Text("lblTitle", root, LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kBits), Style.TitleSize, Color.White, new Vector2(900, 140));
+        title.Owner.LocalPosition = new Vector3(0, barY - 20, 0);
+        controller.btnAtrasController = MenuScene.BackButton(root, Utils.kSceneMenu, forwardedByController: true);
+
+        var pages = new SceneObject("pages", root) { LocalPosition = new Vector3(0, -20, 0) };
+        controller.imageItemsContainer = Page(pages, "imageItemsContainer");
+        controller.imageItemsContainerPage2 = Page(pages, "imageItemsContainerPage2");
+        controller.imageItemsContainerPage2.SetActive(false);
+
+        BuildBottomStrip(root, controller);
+        var browser = BuildBrowser(root);
+        controller.bitsBrowserController = browser;
+        controller.itemToInstantiate = ThumbTemplate(root, browser);
+        browser.Owner.SetAsLastSibling();
+        Style.FadeCover(scene);
+    }
+
+    private static Image Bar(SceneObject root, string name, Vector3 at)
+    {
+        var o = new SceneObject(name, root) { Size = new Vector2(Engine.CanvasWidth * 0.75f + 2, MenuScene.TopBarHeight + 40), LocalPosition = at };
+        var img = o.AddComponent<Image>();
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    private static SceneObject Page(SceneObject parent, string name)
+    {
+        var page = new SceneObject(name, parent) { Size = new Vector2(1840, 1050) };
+        var grid = page.AddComponent<GridLayoutGroup>();
+        grid.Columns = 6;
+        grid.CellSize = Cell;
+        grid.CellSpacing = new Vector2(20, 16);
+        return page;
+    }
+
+    private static SceneObject ThumbTemplate(SceneObject root, BitsBrowserController browser)
+    {
+        var o = new SceneObject("itemToInstantiate", root) { Size = Cell };
+        var card = new SceneObject("sprCard", o) { Size = Cell - new Vector2(16, 16) };
+        var cardImg = card.AddComponent<Image>();
+        cardImg.Color = Color.White;
+        cardImg.CornerRadius = 32;
+        var renderer = new SceneObject("renderer", o) { Size = new Vector2(284, 284) };
+        var img = renderer.AddComponent<Image>();
+        img.PreserveAspect = true;
+        img.DrawWhenEmpty = false;
+        img.RaycastTarget = false;
+        o.AddComponent<Button>();
+        var thumb = o.AddComponent<BitThumbController>();
+        thumb.renderer = img;
+        thumb.bitsBrowserController = browser;
+        o.SetActive(false);
+        return o;
+    }
+
+    private static void BuildBottomStrip(SceneObject root, BitsSceneController controller)
+    {
+        var strip = new SceneObject("containerBottomForAge2", root) { Size = new Vector2(Engine.CanvasWidth, 150), LocalPosition = new Vector3(0, -Engine.CanvasHeight / 2 + 90, 0) };
+        var prev = Arrow(strip, "btnPrevious", new Vector3(-420, 0, 0), "‹", controller.clickPreviousStatic);
+        var next = Arrow(strip, "btnNext", new Vector3(420, 0, 0), "›", controller.clickNextStatic);
+        controller.btnPrevious = prev;
+        controller.btnNext = next;
+        for (int i = 0; i < BitsSceneController.kNumPages; i++)
+        {
+            var dot = new SceneObject("indicator" + (i + 1), strip) { Size = new Vector2(56, 56), LocalPosition = new Vector3(-50 + i * 100, 0, 0) };
+            var img = dot.AddComponent<Image>();
+            img.CornerRadius = 28;
+            img.RaycastTarget = false;
+            img.Color = i == 0 ? Style.Blue : new Color(0.8f, 0.8f, 0.8f, 1f);
+            controller.listBottomIndicators.Add(img);
+        }
+        prev.SetActive(false); // the first look is page 1's
+    }
+
+    private static SceneObject Arrow(SceneObject parent, string name, Vector3 at, string glyph, Action onClick)
+    {
+        var b = Style.RoundButton(name, parent, new Vector2(200, 130), Style.Blue, 65);
+        b.Owner.LocalPosition = at;
+        var label = Style.Text("lbl" + name, b.Owner, glyph, 120, Color.White, new Vector2(200, 130));
+        ButtonUIScript.Attach(b, label.Owner);
+        b.OnClick += onClick;
+        return b.Owner;
+    }
+
+    private static BitsBrowserController BuildBrowser(SceneObject root)
+    {
+        var o = new SceneObject("bitsBrowser", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
+        var dim = o.AddComponent<Image>();
+        dim.Color = new Color(0.15f, 0.12f, 0.2f, 0.55f);
+        var browser = o.AddComponent<BitsBrowserController>();
+
+        var card = Style.Panel("sprBrowserCard", o, new Vector2(1700, 1260), Color.White, 60);
+        card.LocalPosition = new Vector3(0, -10, 0);
+        var pictureAt = new Vector2(-260, 70);
+        var picture = new SceneObject("sprRenderer", o) { Size = new Vector2(760, 760), LocalPosition = new Vector3(pictureAt, 0) };
+        var pic = picture.AddComponent<Image>();
+        pic.PreserveAspect = true;
+        pic.DrawWhenEmpty = false;
+        pic.RaycastTarget = false;
+        browser.sprRenderer = pic;
+        browser.finalPositionForImageInBrowser = pictureAt;
+        browser.withSwipeEffect = true;
+
+        var name = Style.Text("lblName", o, "", 110, Style.Ink, new Vector2(1000, 170));
+        name.Owner.LocalPosition = new Vector3(-260, -430, 0);
+        name.ShrinkToFit = true;
+        browser.lblName = name;
+
+        browser.sprButtonAudioApp = AudioButton(o, "sprButtonAudioApp", new Vector3(520, 180, 0), "CASTELLANO", out var appLabel, browser.clickAudioESStatic);
+        browser.lblBtnAudioApp = appLabel;
+        browser.sprButtonAudioEnglish = AudioButton(o, "sprButtonAudioEnglish", new Vector3(520, -80, 0), "ENGLISH", out _, browser.clickAudioENStatic);
+
+        browser.sprPrevious = Side(o, "sprPrevious", new Vector3(-760, 70, 0), "‹", browser.clickPrevStatic);
+        browser.sprNext = Side(o, "sprNext", new Vector3(240 + 0, -430, 0), "›", browser.clickNextStatic);
+        browser.sprNext.Owner.LocalPosition = new Vector3(240, 70, 0);
+
+        var close = Style.RoundButton("btnClose", o, new Vector2(140, 140), Style.Orange, 70);
+        close.Owner.LocalPosition = new Vector3(790, 560, 0);
+        Style.Text("lblClose", close.Owner, "×", 100, Color.White, new Vector2(140, 140));
+        ButtonUIScript.Attach(close, null, secondarySound: true);
+        close.OnClick += browser.clickCloseStatic;
+
+        browser.audioSource = o.AddComponent<AudioSource>();
+        o.SetActive(false);
+        return browser;
+    }
+
+    private static Image AudioButton(SceneObject parent, string name, Vector3 at, string caption, out Label label, Action onClick)
+    {
+        var b = Style.RoundButton(name, parent, new Vector2(520, 200), Style.Sky, 100);
+        b.Owner.LocalPosition = at;
+        var speaker = Style.Text("lblIcon" + name, b.Owner, "♪", 90, Color.White, new Vector2(120, 160));
+        speaker.Owner.LocalPosition = new Vector3(-180, 0, 0);
+        label = Style.Text("lbl" + name, b.Owner, caption, 64, Color.White, new Vector2(380, 160));
+        label.Owner.LocalPosition = new Vector3(50, 0, 0);
+        label.ShrinkToFit = true;
+        ButtonUIScript.Attach(b, label.Owner);
+        b.OnClick += onClick;
+        return b.Owner.GetComponent<Image>()!;
+    }
+
+    private static Image Side(SceneObject parent, string name, Vector3 at, string glyph, Action onClick)
+    {
+        var b = Style.RoundButton(name, parent, new Vector2(150, 220), Style.Blue, 75);
+        b.Owner.LocalPosition = at;
+        var label = Style.Text("lbl" + name, b.Owner, glyph, 140, Color.White, new Vector2(150, 220));
+        ButtonUIScript.Attach(b, label.Owner);
+        b.OnClick += onClick;
+        return b.Owner.GetComponent<Image>()!;
+    }
+}
