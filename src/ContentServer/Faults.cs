@@ -118,6 +118,8 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, HttpContext ctx,
                 await inner.FlushAsync(token);
                 if (rule.Kind == FaultKind.Reset)
                 {
+                    // A flush only reaches Kestrel's pipe; give the socket a moment, or the abort drops those bytes.
+                    await Task.Delay(100, token);
                     ctx.Abort();
                     throw new OperationCanceledException("reset by fault rule");
                 }
