@@ -11,11 +11,18 @@ public sealed class TestEngine : IDisposable
     public TestEngine(int seed = 1, Action<Scene>? build = null, string? assetsFolder = null)
     {
         DataFolder = Directory.CreateTempSubdirectory("menuts-test-").FullName;
+        if (assetsFolder == null)
+        {
+            assetsFolder = Path.Combine(DataFolder, "assets");
+            Directory.CreateDirectory(assetsFolder);
+            File.WriteAllText(Path.Combine(assetsFolder, "catalogue.json"), "{\"format\":1,\"entries\":[]}");
+        }
+        AssetsFolder = assetsFolder;
         Engine = new Engine(new EngineOptions
         {
             Seed = seed,
             DataFolder = DataFolder,
-            AssetsFolder = assetsFolder ?? Path.Combine(DataFolder, "no-assets"),
+            AssetsFolder = assetsFolder,
             LogToConsole = false,
         });
         Host = new HeadlessHost(Engine);
@@ -26,6 +33,7 @@ public sealed class TestEngine : IDisposable
     public Engine Engine { get; }
     public HeadlessHost Host { get; }
     public string DataFolder { get; }
+    public string AssetsFolder { get; }
     public Scene Scene => Engine.Scenes.ActiveScene!;
     public SceneObject Root => Scene.Root;
 

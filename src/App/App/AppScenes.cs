@@ -11,5 +11,6 @@ public static class AppScenes
     {
         scenes.Register(LoadingScene.Name, s => LoadingScene.Build(s, appLanguage));
         scenes.Register(Utils.kSceneMain, MainScene.Build);
+        scenes.Register(Utils.kSceneMenu, MenuScene.Build);
     }
 }

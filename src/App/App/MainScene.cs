@@ -8,11 +8,153 @@ public static class MainScene
 {
     public static void Build(Scene scene)
     {
+        var root = scene.Root;
         Style.Background(scene, Style.Cream);
-        var logo = Style.Picture("title", scene.Root, new Vector2(900, 360));
-        SpriteLoader.Attach(logo, "Home/logo_es");
-        logo.Owner.LocalPosition = new Vector3(0, 300, 0);
-        Style.Text("lblWelcome", scene.Root, "Menuts", Style.TitleSize, Style.Plum, new Vector2(1200, 160)).Owner.LocalPosition = new Vector3(0, -120, 0);
+        var band = new SceneObject("sprTopBand", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, 420), LocalPosition = new Vector3(0, 700, 0) };
+        var bandImg = band.AddComponent<Image>();
+        bandImg.Color = Style.Sun;
+        bandImg.RaycastTarget = false;
+        var hill = new SceneObject("sprHill", root) { Size = new Vector2(2600, 700), LocalPosition = new Vector3(0, -900, 0) };
+        var hillImg = hill.AddComponent<Image>();
+        hillImg.Color = Color.FromHex("#F3EDB8");
+        hillImg.CornerRadius = 340;
+        hillImg.RaycastTarget = false;
+
+        var controller = new SceneObject("MainController", root).AddComponent<MainController>();
+
+        // The logo starts above its place and slides down 290 units.
+        var title = Style.Picture("title", root, new Vector2(900, 360));
+        title.Owner.LocalPosition = new Vector3(0, 880, 0);
+        SpriteLoader.Attach(title, "Home/logo_es");
+        controller.title = title;
+
+        Character(root, "character1", new Vector3(-760, -330, 0), "Home/character1");
+        Character(root, "character2", new Vector3(760, -330, 0), "Home/character2");
+
+        controller.lblAnyo = AgeButton(root, "btnLevel1", new Vector3(-290, 40, 0), "Home/btn_age1", Style.Plum, () => controller.clickLevelItemStatic(1));
+        controller.lblAnyos = AgeButton(root, "btnLevel2", new Vector3(290, 40, 0), "Home/btn_age2", Style.Orange, () => controller.clickLevelItemStatic(2));
+
+        controller.lblBooks = PillButton(root, "btnLibros", new Vector3(-430, -560, 0), new Vector2(640, 150), Style.Plum, b => controller.clickBtnLibrosStatic(b));
+        controller.lblInfo = PillButton(root, "btnInfo", new Vector3(430, -560, 0), new Vector2(520, 150), Style.Blue, b => controller.clickBtnInfoStatic(b));
+        var vorlen = Style.RoundButton("btnVorlen", root, new Vector2(150, 150), Color.White, 75);
+        vorlen.Owner.LocalPosition = new Vector3(0, -560, 0);
+        var vorlenPic = Style.Picture("sprVorlen", vorlen.Owner, new Vector2(130, 130));
+        SpriteLoader.Attach(vorlenPic, "Home/character2");
+        ButtonUIScript.Attach(vorlen);
+        vorlen.OnClick += () => controller.clickBtnVorlenStatic(vorlen.Owner);
+
+        BuildDownloadPanel(root, controller);
+        BuildCredits(root, controller);
         Style.FadeCover(scene);
+    }
+
+    private static void Character(SceneObject root, string name, Vector3 at, string address)
+    {
+        var body = Style.Picture(name, root, new Vector2(420, 420));
+        body.Owner.LocalPosition = at;
+        SpriteLoader.Attach(body, address);
+        var eyes = Style.Picture(name + "Ojos", body.Owner, new Vector2(420, 420));
+        SpriteLoader.Attach(eyes, address + "_eyes");
+        var blink = body.Owner.AddComponent<ParpadeosScript>();
+        blink.ojos = eyes;
+    }
+
+    private static Label AgeButton(SceneObject root, string name, Vector3 at, string picture, Color labelColour, Action onClick)
+    {
+        var o = new SceneObject(name, root) { Size = new Vector2(420, 420), LocalPosition = at };
+        var img = o.AddComponent<Image>();
+        img.PreserveAspect = true;
+        img.DrawWhenEmpty = false;
+        SpriteLoader.Attach(img, picture);
+        var button = o.AddComponent<Button>();
+        var label = Style.Text("lbl" + name, o, "", Style.TitleSize, labelColour, new Vector2(420, 110));
+        label.Owner.LocalPosition = new Vector3(0, -270, 0);
+        ButtonUIScript.Attach(button);
+        button.OnClick += onClick;
+        return label;
+    }
+
+    private static Label PillButton(SceneObject root, string name, Vector3 at, Vector2 size, Color colour, Action<SceneObject> onClick)
+    {
+        var button = Style.RoundButton(name, root, size, colour, size.Y / 2);
+        button.Owner.LocalPosition = at;
+        var label = Style.Text("lbl" + name, button.Owner, "", Style.LabelSize, Color.White, size - new Vector2(40, 20));
+        label.ShrinkToFit = true;
+        ButtonUIScript.Attach(button, label.Owner);
+        button.OnClick += () => onClick(button.Owner);
+        return label;
+    }
+
+    private static void BuildDownloadPanel(SceneObject root, MainController controller)
+    {
+        var panel = new SceneObject("descargaPanel", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
+        var dim = panel.AddComponent<Image>();
+        dim.Color = new Color(0.2f, 0.15f, 0.25f, 0.35f);
+        var frame = Style.Picture("sprDescargaFrame", panel, new Vector2(1000, 400));
+        SpriteLoader.Attach(frame, "UI/download_panel");
+        var caption = Style.Text("lblDescarga", panel, LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kCargando), Style.LabelSize, Style.Ink, new Vector2(800, 90));
+        caption.Owner.LocalPosition = new Vector3(0, 40, 0);
+        var barBg = Style.Picture("sprDescargaBar", panel, new Vector2(800, 60));
+        barBg.Owner.LocalPosition = new Vector3(0, -90, 0);
+        SpriteLoader.Attach(barBg, "UI/download_bar_bg");
+        var fill = Style.Picture("descargaPercent", barBg.Owner, new Vector2(800, 60));
+        fill.PreserveAspect = false;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        SpriteLoader.Attach(fill, "UI/download_bar_fill");
+        controller.descargaPanel = panel;
+        controller.descargaPercent = fill;
+        panel.SetActive(false);
+    }
+
+    private static void BuildCredits(SceneObject root, MainController controller)
+    {
+        var container = new SceneObject("containerCreditos", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
+        var dim = container.AddComponent<Image>();
+        dim.Color = new Color(0.2f, 0.15f, 0.25f, 0.45f);
+        var dimButton = container.AddComponent<Button>();
+        dimButton.PressedScale = 1f;
+        dimButton.OnClick += controller.hideCreditos;
+
+        var panel = Style.Picture("sprCreditos", container, new Vector2(1500, 1200), raycast: true);
+        SpriteLoader.Attach(panel, "UI/credits_panel");
+        var view = new SceneObject("scrollCreditos", panel.Owner) { Size = new Vector2(1300, 900), LocalPosition = new Vector3(0, 40, 0) };
+        var viewImg = view.AddComponent<Image>();
+        viewImg.Color = Color.Clear;
+        view.AddComponent<RectMask>();
+        var scroll = view.AddComponent<ScrollView>();
+        var text = Style.Text("lblCreditos", view, "", 40, Style.Ink, new Vector2(1240, 900), FontFamily.Body, TextAlign.UpperCenter);
+        scroll.Content = text.Owner;
+        text.Owner.AddComponent<TextHeightFitter>().MinHeight = 900;
+        controller.lblCreditos = text;
+
+        var bar = new SceneObject("scrollbarCreditos", panel.Owner) { Size = new Vector2(40, 900), LocalPosition = new Vector3(690, 40, 0) };
+        var barImg = bar.AddComponent<Image>();
+        barImg.Color = new Color(0, 0, 0, 0.08f);
+        barImg.CornerRadius = 20;
+        var handle = new SceneObject("handle", bar);
+        var hImg = handle.AddComponent<Image>();
+        hImg.Color = Style.Plum.WithAlpha(0.7f);
+        hImg.CornerRadius = 20;
+        hImg.RaycastTarget = false;
+        var sb = bar.AddComponent<ScrollBar>();
+        sb.Handle = handle;
+        sb.HandleSize = 0.25f;
+        scroll.Bar = sb;
+        sb.Value = 1f;
+
+        var close = Style.RoundButton("btnCloseCreditos", panel.Owner, new Vector2(130, 130), Style.Orange, 65);
+        close.Owner.LocalPosition = new Vector3(690, 560, 0);
+        Style.Text("lblClose", close.Owner, "×", 90, Color.White, new Vector2(130, 130));
+        ButtonUIScript.Attach(close, null, secondarySound: true);
+        close.OnClick += controller.clickBtnCloseCreditos;
+
+        var link = Style.RoundButton("btnPrivacidad", panel.Owner, new Vector2(560, 120), Style.Blue, 60);
+        link.Owner.LocalPosition = new Vector3(0, -520, 0);
+        Style.Text("lblPrivacidad", link.Owner, "menuts.app/privacidad", 40, Color.White, new Vector2(520, 100));
+        ButtonUIScript.Attach(link);
+        link.OnClick += controller.clickLinkAtInfo;
+        controller.containerCreditos = container;
+        container.SetActive(false);
     }
 }

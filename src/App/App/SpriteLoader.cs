@@ -21,6 +21,17 @@ public sealed class SpriteLoader : Behaviour
         return l;
     }
 
+    /// <summary>Shows another picture in an image, releasing the one it held.</summary>
+    public static void Show(Image image, string address, bool nativeSize = false)
+    {
+        var loader = image.Owner.GetComponent<SpriteLoader>() ?? image.Owner.AddComponent<SpriteLoader>();
+        loader.nativeSize = nativeSize;
+        if (loader.address == address && loader._handle != null) return;
+        loader.ReleaseHeld();
+        loader.address = address;
+        if (loader.IsActiveAndEnabled) loader.StartCoroutine(loader.LoadRoutine());
+    }
+
     protected override void OnEnable()
     {
         if (string.IsNullOrEmpty(address)) return;
@@ -29,8 +40,9 @@ public sealed class SpriteLoader : Behaviour
 
     private IEnumerator LoadRoutine()
     {
-        _handle ??= Engine.Assets.LoadAsync<Sprite>(address);
-        yield return _handle;
+        var handle = _handle ??= Engine.Assets.LoadAsync<Sprite>(address);
+        yield return handle;
+        if (!ReferenceEquals(handle, _handle)) yield break; // another picture was asked for meanwhile
         var img = Owner.GetComponent<Image>();
         if (img != null && _handle?.Result != null)
         {
@@ -39,7 +51,9 @@ public sealed class SpriteLoader : Behaviour
         }
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => ReleaseHeld();
+
+    private void ReleaseHeld()
     {
         if (_handle == null) return;
         var img = Owner.GetComponent<Image>();

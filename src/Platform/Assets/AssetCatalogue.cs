@@ -166,6 +166,7 @@ public sealed class AssetCatalogue : IDisposable
         string path = LocalPath(entry);
         bool remote = entry.HasLabel(RemoteLabel);
         _engine.BeginWork();
+        if (!remote) _engine.BeginDiskLoad();
         var type = load.Type;
         Task.Run(async () =>
         {
@@ -184,6 +185,7 @@ public sealed class AssetCatalogue : IDisposable
             }
             finally
             {
+                if (!remote) _engine.EndDiskLoad();
                 _engine.EndWork();
             }
         });
@@ -392,7 +394,9 @@ public sealed class DecodedPicture
 
     public static DecodedPicture FromPng(byte[] bytes)
     {
-        var img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        StbImageSharp.ImageResult img;
+        try { img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidDataException($"not a picture ({e.Message})"); }
         if (img == null || img.Width <= 0 || img.Height <= 0) throw new InvalidDataException("not a picture");
         return new DecodedPicture { Width = img.Width, Height = img.Height, Rgba = img.Data };
     }

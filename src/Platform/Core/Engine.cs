@@ -83,6 +83,13 @@ public sealed class Engine : IDisposable
     internal void BeginWork() => Interlocked.Increment(ref _inFlight);
     internal void EndWork() => Interlocked.Decrement(ref _inFlight);
 
+    private int _diskLoads;
+    /// <summary>Loads of packaged files still being read and decoded (no network involved).</summary>
+    public int DiskLoadsInFlight => Volatile.Read(ref _diskLoads);
+    internal void BeginDiskLoad() => Interlocked.Increment(ref _diskLoads);
+    internal void EndDiskLoad() => Interlocked.Decrement(ref _diskLoads);
+    internal bool HasPostedWork => !_mainThread.IsEmpty;
+
     /// <summary>Hands a result from a worker thread to the next frame.</summary>
     public void Post(Action action) => _mainThread.Enqueue(action);
 

@@ -84,53 +84,61 @@ public sealed class EventSystem
         // A hovered object that went away no longer counts.
         if (_hovered != null && (!_hovered.ActiveInHierarchy || _hovered.IsDestroyed)) _hovered = null;
 
-        if (!ReferenceEquals(hit, _hovered))
-        {
-            var old = _hovered;
-            _hovered = hit;
-            if (old != null) Send<IPointerExitHandler>(old, h => h.OnPointerExit(new PointerEvent(pos, delta, _pressed)));
-            if (hit != null) Send<IPointerEnterHandler>(hit, h => h.OnPointerEnter(new PointerEvent(pos, delta, _pressed)));
-        }
+        // Event work lives in separate methods: their closures must not cost a steady frame anything.
+        if (!ReferenceEquals(hit, _hovered)) HoverChanged(hit, pos, delta);
+        if (input.PointerWentDown) Pressed(hit, pos, delta);
+        if (input.PointerHeld && _pressed != null) Held(pos, delta);
+        if (input.PointerWentUp) Released(hit, pos, delta);
+    }
 
-        if (input.PointerWentDown)
-        {
-            _pressed = hit;
-            _pressPos = pos;
-            if (hit != null) Send<IPointerDownHandler>(hit, h => h.OnPointerDown(new PointerEvent(pos, delta, hit)));
-        }
+    private void HoverChanged(SceneObject? hit, Vector2 pos, Vector2 delta)
+    {
+        var old = _hovered;
+        _hovered = hit;
+        var ev = new PointerEvent(pos, delta, _pressed);
+        if (old != null) Send<IPointerExitHandler>(old, h => h.OnPointerExit(ev));
+        if (hit != null) Send<IPointerEnterHandler>(hit, h => h.OnPointerEnter(ev));
+    }
 
-        if (input.PointerHeld && _pressed != null)
-        {
-            if (_dragging == null && Vector2.Distance(pos, _pressPos) >= DragThreshold)
-            {
-                var target = FindHandler<IDragHandler>(_pressed);
-                if (target != null)
-                {
-                    _dragging = target;
-                    Send<IDragHandler>(target, h => h.OnBeginDrag(new PointerEvent(pos, delta, _pressed)));
-                }
-            }
-            else if (_dragging != null && delta != Vector2.Zero)
-            {
-                Send<IDragHandler>(_dragging, h => h.OnDrag(new PointerEvent(pos, delta, _pressed)));
-            }
-        }
+    private void Pressed(SceneObject? hit, Vector2 pos, Vector2 delta)
+    {
+        _pressed = hit;
+        _pressPos = pos;
+        var ev = new PointerEvent(pos, delta, hit);
+        if (hit != null) Send<IPointerDownHandler>(hit, h => h.OnPointerDown(ev));
+    }
 
-        if (input.PointerWentUp)
+    private void Held(Vector2 pos, Vector2 delta)
+    {
+        var ev = new PointerEvent(pos, delta, _pressed);
+        if (_dragging == null && Vector2.Distance(pos, _pressPos) >= DragThreshold)
         {
-            var pressed = _pressed;
-            var dragging = _dragging;
-            _pressed = null;
-            _dragging = null;
-            if (dragging != null) Send<IDragHandler>(dragging, h => h.OnEndDrag(new PointerEvent(pos, delta, pressed)));
-            if (pressed != null)
+            var target = FindHandler<IDragHandler>(_pressed!);
+            if (target != null)
             {
-                Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(new PointerEvent(pos, delta, pressed)));
-                var upHandler = FindHandler<IPointerClickHandler>(pressed);
-                if (dragging == null && upHandler != null && hit != null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit), upHandler))
-                    Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(new PointerEvent(pos, delta, pressed)));
+                _dragging = target;
+                Send<IDragHandler>(target, h => h.OnBeginDrag(ev));
             }
         }
+        else if (_dragging != null && delta != Vector2.Zero)
+        {
+            Send<IDragHandler>(_dragging, h => h.OnDrag(ev));
+        }
+    }
+
+    private void Released(SceneObject? hit, Vector2 pos, Vector2 delta)
+    {
+        var pressed = _pressed;
+        var dragging = _dragging;
+        _pressed = null;
+        _dragging = null;
+        var ev = new PointerEvent(pos, delta, pressed);
+        if (dragging != null) Send<IDragHandler>(dragging, h => h.OnEndDrag(ev));
+        if (pressed == null) return;
+        Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(ev));
+        var upHandler = FindHandler<IPointerClickHandler>(pressed);
+        if (dragging == null && upHandler != null && hit != null && ReferenceEquals(FindHandler<IPointerClickHandler>(hit), upHandler))
+            Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(ev));
     }
 
     private static SceneObject? FindHandler<T>(SceneObject start) where T : class
@@ -147,8 +155,11 @@ public sealed class EventSystem
     {
         var target = FindHandler<T>(start);
         if (target == null) return;
-        foreach (var c in target.Components)
+        var comps = target.Components;
+        int n = comps.Count; // a handler may add components (a sound source on first click)
+        for (int i = 0; i < n && i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is T t && (c is not Behaviour b || b.IsActiveAndEnabled))
             {
                 try { call(t); }

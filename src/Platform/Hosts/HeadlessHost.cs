@@ -26,8 +26,20 @@ public sealed class HeadlessHost : IHostDriver, IDisposable
     public bool IsHeadless => true;
     public PointerDriver Pointer { get; }
 
+    /// <summary>
+    /// Whether a frame waits for pictures and sounds still being read from disk, so a load asked
+    /// for in one frame has landed by the next, however fast or loaded the machine: the same script
+    /// then gives the same frames. Network work is never waited for.
+    /// </summary>
+    public bool SettleDiskLoads { get; set; } = true;
+
     public void StepFrame()
     {
+        if (SettleDiskLoads && Engine.DiskLoadsInFlight > 0)
+        {
+            var sw = Stopwatch.StartNew();
+            while (Engine.DiskLoadsInFlight > 0 && sw.ElapsedMilliseconds < 5000) Thread.Sleep(0);
+        }
         Engine.Step(FrameStep);
         Engine.ClearDirty();
         _simulated += FrameStep;

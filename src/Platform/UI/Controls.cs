@@ -141,6 +141,8 @@ public sealed class ScrollBar : Component, IPointerDownHandler, IPointerUpHandle
         float hs = HandleSize / 2;
         float v = (Math.Clamp(along, hs, 1 - hs) - hs) / Math.Max(1e-3f, 1 - HandleSize);
         if (Direction is ScrollDirection.TopToBottom or ScrollDirection.RightToLeft) v = 1 - v;
+        // A finger at the end of the bar means the end, not 0.99999994.
+        if (v > 0.9999f) v = 1f; else if (v < 0.0001f) v = 0f;
         Value = v;
     }
 

@@ -23,7 +23,12 @@ public abstract class LayoutGroup : Component
     protected List<SceneObject> ActiveChildren()
     {
         Scratch.Clear();
-        foreach (var c in Owner.Children) if (c.ActiveSelf && !c.IsDestroyed) Scratch.Add(c);
+        var children = Owner.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.ActiveSelf && !c.IsDestroyed) Scratch.Add(c);
+        }
         return Scratch;
     }
 }

@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Numerics;
+using Menuts.Platform;
+
+namespace Menuts.App;
+
+/// <summary>The home screen: labels and logo, the remote-content download, the age buttons, the web pages and the credits.</summary>
+public sealed class MainController : SceneController
+{
+    public const string kLabelDownload = "download";
+
+    public Image? title;
+    public SceneObject? descargaPanel;
+    public Image? descargaPercent;
+    public Label? lblBooks, lblInfo, lblAnyo, lblAnyos, lblCreditos;
+    public SceneObject? containerCreditos;
+    public string kSpriteNameLogoCAT = "Home/logo_cat";
+
+    private CatalogueOperation<bool>? downloadDependencies;
+
+    protected override void Start()
+    {
+        base.Start();
+        SetLabel(lblBooks, LocalizedMessages.kConoceLibros);
+        SetLabel(lblInfo, LocalizedMessages.kInfo);
+        SetLabel(lblAnyo, LocalizedMessages.kAnyo);
+        SetLabel(lblAnyos, LocalizedMessages.kAnyos);
+        SetLabel(lblCreditos, LocalizedMessages.kCreditos);
+        if (GameState.Instance.Language == Utils.kIdiomaValenciano && title != null) SpriteLoader.Show(title, kSpriteNameLogoCAT);
+        StartCoroutine(TitleSlide());
+        StartCoroutine(CheckRemoteContent());
+    }
+
+    private static void SetLabel(Label? label, string key)
+    {
+        if (label != null) label.Text = LocalizedMessages.getLocalizedMessageForKey(key);
+    }
+
+    private IEnumerator TitleSlide()
+    {
+        yield return Wait.Seconds(0.3f);
+        if (title == null) yield break;
+        var p = title.Owner.LocalPosition;
+        Tweens.MoveLocal(title.Owner, new Vector3(p.X, p.Y - 290, 0), 1f).SetEase(Ease.Linear);
+    }
+
+    private IEnumerator CheckRemoteContent()
+    {
+        var size = Engine.Assets.GetDownloadSizeAsync(kLabelDownload);
+        yield return size;
+        Log.Info("resultado " + size.Result);
+        if (size.Result != 0) StartCoroutine(DownloadRemoteContent());
+        Engine.Assets.Release(size);
+    }
+
+    private IEnumerator DownloadRemoteContent()
+    {
+        descargaPanel?.SetActive(true);
+        downloadDependencies = Engine.Assets.DownloadDependenciesAsync(kLabelDownload);
+        while (true)
+        {
+            if (downloadDependencies.IsDone)
+            {
+                descargaPanel?.SetActive(false);
+                Engine.Assets.Release(downloadDependencies);
+                downloadDependencies = null;
+                yield break;
+            }
+            float fraction = Math.Clamp(downloadDependencies.PercentComplete, 0f, 1f);
+            Log.Info("progreso: " + fraction.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (descargaPercent != null) descargaPercent.FillAmount = fraction;
+            yield return null;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Input.BackKeyDown) Engine.System.Quit();
+    }
+
+    // ---- guarded buttons ----
+
+    private IEnumerator Guarded(float delay, Action action)
+    {
+        if (blockedButtons) yield break;
+        blockedButtons = true;
+        yield return Wait.Seconds(delay);
+        action();
+    }
+
+    public void clickLevelItemStatic(int item) => StartCoroutine(Guarded(0.3f, () => StartCoroutine(SelectLevel(item))));
+
+    private IEnumerator SelectLevel(int item)
+    {
+        if (item == 2)
+        {
+            Log.Info("Seleccionado 2 año!!!");
+            GameState.Instance.ActiveUserAge = 2;
+        }
+        else if (item == 1)
+        {
+            Log.Info("Seleccionado 1 año!!!");
+            GameState.Instance.ActiveUserAge = 1;
+        }
+        yield return Wait.Seconds(0.2f);
+        if (fadeController != null) StartCoroutine(fadeController.goToScene(Utils.kSceneMenu));
+    }
+
+    private static bool SpanishBuild => GameState.Instance.Language == Utils.kIdiomaCastellano;
+
+    public void clickBtnLibrosStatic(SceneObject? aux) => StartCoroutine(Guarded(0.3f, () =>
+    {
+        blockedButtons = false;
+        var pages = BuildSettings.Current.Pages;
+        Engine.System.OpenUrl(SpanishBuild ? pages.ProjectES : pages.ProjectCAT);
+    }));
+
+    public void clickBtnVorlenStatic(SceneObject? aux) => StartCoroutine(Guarded(0.3f, () =>
+    {
+        blockedButtons = false;
+        var pages = BuildSettings.Current.Pages;
+        Engine.System.OpenUrl(SpanishBuild ? pages.PublisherES : pages.PublisherCAT);
+    }));
+
+    public void clickBtnInfoStatic(SceneObject? aux) => StartCoroutine(Guarded(0.3f, () =>
+    {
+        containerCreditos?.SetActive(true);
+        blockedButtons = false;
+    }));
+
+    public void hideCreditos() => containerCreditos?.SetActive(false);
+
+    public void clickBtnCloseCreditos() => StartCoroutine(Guarded(0.3f, () =>
+    {
+        containerCreditos?.SetActive(false);
+        blockedButtons = false;
+    }));
+
+    public void clickLinkAtInfo() => StartCoroutine(Guarded(0.2f, () =>
+    {
+        blockedButtons = false;
+        Engine.System.OpenUrl(BuildSettings.Current.Pages.Privacy);
+    }));
+}

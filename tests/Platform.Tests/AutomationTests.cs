@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Menuts.Platform.Tests;
+
+public class AutomationTests
+{
+    private static TestEngine Scene()
+    {
+        var t = new TestEngine();
+        var box = t.Add("box", null, new Vector2(200, 100));
+        box.LocalPosition = new Vector3(10, 20, 0);
+        box.AddComponent<Image>().Color = new Color(1, 0, 0, 1);
+        var b = box.AddComponent<Button>();
+        int n = 0;
+        b.OnClick += () => t.Engine.Log.Info("click " + (++n));
+        var hidden = t.Add("hidden", null, new Vector2(10, 10));
+        hidden.SetActive(false);
+        var label = t.Add("lblTitle", box).AddComponent<Label>();
+        label.Text = "Conoce el proyecto";
+        return t;
+    }
+
+    private static (int code, string output) Run(TestEngine t, string script)
+    {
+        var sw = new StringWriter();
+        int code = new ScriptRunner(t.Host, sw).Run(script);
+        return (code, sw.ToString());
+    }
+
+    [Theory]
+    [InlineData("wait 0.1\ntap nothingHere", "script line 2", "no object named 'nothingHere'")]
+    [InlineData("tap hidden", "script line 1", "'hidden' is hidden")]
+    [InlineData("jump box", "script line 1", "unknown command 'jump'")]
+    [InlineData("wait soon", "script line 1", "not a number of seconds")]
+    [InlineData("tap box/5", "script line 1", "has no child 5")]
+    [InlineData("screenshot x.png", "script line 1", "desktop host")]
+    public void Script_errors_name_the_line_and_fail_the_run(string script, string where, string what)
+    {
+        using var t = Scene();
+        var (code, _) = Run(t, script);
+        Assert.NotEqual(0, code);
+        var err = Assert.Single(t.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(where, err.Message);
+        Assert.Contains(what, err.Message);
+    }
+
+    [Fact]
+    public void A_script_taps_waits_and_reports_the_scene()
+    {
+        using var t = Scene();
+        var (code, output) = Run(t, "# a comment\ntap box\nwait 0.5\ntap box\nscene\nquit\ntap box");
+        Assert.Equal(0, code);
+        Assert.Equal("Test", output.Trim());
+        Assert.True(t.Engine.Log.Contains("click 2"));
+        Assert.False(t.Engine.Log.Contains("click 3")); // nothing runs after quit
+        Assert.True(t.Engine.Time.Now >= 0.5);
+    }
+
+    [Fact]
+    public void Dump_prints_one_json_object_a_line_with_what_is_shown()
+    {
+        using var t = Scene();
+        var (_, output) = Run(t, "dump box");
+        var lines = output.Trim().Split('\n');
+        Assert.Equal(2, lines.Length);
+        using var box = System.Text.Json.JsonDocument.Parse(lines[0]);
+        var r = box.RootElement;
+        Assert.Equal("box", r.GetProperty("name").GetString());
+        Assert.True(r.GetProperty("active").GetBoolean());
+        Assert.Equal(10, r.GetProperty("position")[0].GetDouble());
+        Assert.Equal(200, r.GetProperty("size")[0].GetDouble());
+        Assert.Equal(1, r.GetProperty("colour")[0].GetDouble());
+        Assert.Equal("lblTitle", r.GetProperty("children")[0].GetString());
+        using var label = System.Text.Json.JsonDocument.Parse(lines[1]);
+        Assert.Equal("Conoce el proyecto", label.RootElement.GetProperty("text").GetString());
+    }
+
+    [Theory]
+    [InlineData(0.5f, 30)]
+    [InlineData(1.5f, 90)]
+    [InlineData(0.001f, 1)]
+    [InlineData(0f, 0)]
+    public void Waits_step_whole_frames(float seconds, int frames)
+    {
+        Assert.Equal(frames, ScriptRunner.FramesFor(seconds, 1f / 60f));
+    }
+}

@@ -1,0 +1,54 @@
+using Menuts.ContentBuilder.Core;
+
+namespace Menuts.ContentBuilder.Audio;
+
+/// <summary>ffmpeg for OGG Vorbis, made bit-exact so a rebuild gives the same bytes.</summary>
+public static class Encoder
+{
+    /// <summary>Flags that keep ffmpeg from stamping versions, times or random stream serials.</summary>
+    public static readonly string[] BitExact = ["-fflags", "+bitexact", "-flags:v", "+bitexact", "-flags:a", "+bitexact", "-map_metadata", "-1"];
+
+    public static byte[] Ogg(float[] samples, int sampleRate, double quality = 3)
+    {
+        Tools.Require("ffmpeg");
+        string[] args =
+        [
+            "-hide_banner", "-loglevel", "error",
+            "-f", "wav", "-i", "pipe:0",
+            .. BitExact,
+            "-ac", "1", "-ar", sampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-c:a", "libvorbis", "-q:a", quality.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-serial_offset", "0",
+            "-f", "ogg", "pipe:1",
+        ];
+        return Tools.Run("ffmpeg", args, Wav.Write(samples, sampleRate));
+    }
+}
+
+/// <summary>espeak-ng speech as samples at our rate, trimmed and normalised.</summary>
+public sealed class Voice
+{
+    readonly Dictionary<string, float[]> cache = [];
+
+    /// <summary>Our voice per language: a bright, unhurried voice for small children.</summary>
+    public static (string Voice, int Speed, int Pitch) Settings(string lang) => lang switch
+    {
+        "es" => ("es+f3", 140, 60),
+        "ca" => ("ca+f3", 140, 60),
+        "en" or "en-gb" => ("en-gb+f3", 140, 60),
+        _ => throw new BuildError($"unknown voice language '{lang}' (es, ca, en)"),
+    };
+
+    public float[] Speak(string lang, string text, int sampleRate = Synth.DefaultRate)
+    {
+        var key = $"{lang}\n{text}";
+        if (cache.TryGetValue(key, out var hit)) return hit;
+        Tools.Require("espeak-ng");
+        var (voice, speed, pitch) = Settings(lang);
+        var wav = Tools.Run("espeak-ng", ["-v", voice, "-s", speed.ToString(), "-p", pitch.ToString(), "--stdout", "-b", "1", text], (byte[]?)null);
+        var (samples, rate) = Wav.Read(wav);
+        var clip = Loudness.Normalise(Loudness.TrimSilence(Wav.Resample(samples, rate, sampleRate), sampleRate));
+        cache[key] = clip;
+        return clip;
+    }
+}

@@ -1,0 +1,214 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Menuts.ContentBuilder.Audio;
+using Menuts.ContentBuilder.Core;
+using Menuts.ContentBuilder.Pictures;
+using Menuts.ContentBuilder.Video;
+using SkiaSharp;
+
+namespace Menuts.ContentBuilder;
+
+public sealed class FontRecipe
+{
+    public string Address { get; set; } = "";
+    public string Family { get; set; } = "";
+    public string Face { get; set; } = "";
+}
+
+public sealed class SoundRecipe
+{
+    public string Address { get; set; } = "";
+    public string Variant { get; set; } = "common";
+    public List<string> Score { get; set; } = [];
+    public double Loudness { get; set; } = -20;
+    public double Quality { get; set; } = 3;
+    /// <summary>Cut (with a short fade) at this length, for UI sounds whose tails would ring on.</summary>
+    public double? Seconds { get; set; }
+}
+
+public sealed class VoiceRecipe
+{
+    public string Address { get; set; } = "";
+    public string Variant { get; set; } = "common";
+    public string Lang { get; set; } = "es";
+    public string Text { get; set; } = "";
+}
+
+public sealed class LabelRule
+{
+    public string Pattern { get; set; } = "";
+    public List<string> Labels { get; set; } = [];
+}
+
+/// <summary>Runs the recipes and writes (or, with check, compares) the files under assets/.</summary>
+public sealed class Builder
+{
+    readonly Repo repo;
+    readonly Regex? only;
+    readonly bool check;
+    readonly Sources sources = new();
+    readonly Dictionary<string, SKTypeface> typefaces = [];
+    readonly List<string> differences = [];
+    Painter? painter;
+    Voice? voice;
+    int written;
+
+    public Builder(Repo repo, string? onlyPattern, bool check)
+    {
+        this.repo = repo;
+        this.check = check;
+        if (onlyPattern != null)
+            only = new Regex("^" + Regex.Escape(onlyPattern).Replace(@"\*", ".*").Replace(@"\?", ".") + "$");
+    }
+
+    public IReadOnlyList<string> Differences => differences;
+
+    bool Selected(string address) => only == null || only.IsMatch(address);
+
+    List<T> Load<T>(string pattern)
+    {
+        var all = new List<T>();
+        foreach (var file in Directory.GetFiles(repo.Recipes, pattern).Order(StringComparer.Ordinal))
+        {
+            try { all.AddRange(JsonSerializer.Deserialize<List<T>>(File.ReadAllText(file), RecipeFiles.Options) ?? []); }
+            catch (JsonException ex) { throw new BuildError($"{Path.GetFileName(file)}: {ex.Message}"); }
+        }
+        return all;
+    }
+
+    public static string FileFor(string address, string variant, string ext)
+    {
+        var path = address.StartsWith("Fonts/", StringComparison.Ordinal) ? "fonts/" + address["Fonts/".Length..] : address;
+        return $"{variant}/{path}{ext}";
+    }
+
+    void Emit(string relative, byte[] bytes)
+    {
+        var full = repo.AssetPath(relative);
+        if (check)
+        {
+            if (!File.Exists(full)) differences.Add($"{relative}: would be created");
+            else if (!File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) differences.Add($"{relative}: would change");
+            return;
+        }
+        if (Repo.WriteIfChanged(full, bytes))
+        {
+            written++;
+            Console.WriteLine($"  wrote {relative} ({bytes.Length} bytes)");
+        }
+    }
+
+    SKTypeface Font(string name)
+    {
+        if (typefaces.TryGetValue(name, out var tf)) return tf;
+        var path = repo.AssetPath(FileFor("Fonts/" + name, "common", ".ttf"));
+        if (!File.Exists(path)) throw new BuildError($"font {name} is not in assets/common/fonts (known fonts come from recipes/fonts.json)");
+        tf = SKTypeface.FromFile(path) ?? throw new BuildError($"font {name} cannot be read");
+        typefaces[name] = tf;
+        return tf;
+    }
+
+    Painter Painter => painter ??= new Painter(new EmojiArt(sources), Font);
+    Voice Voice => voice ??= new Voice();
+
+    public void Fonts()
+    {
+        Console.WriteLine("fonts");
+        var licences = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var f in Load<FontRecipe>("fonts.json"))
+        {
+            Emit(FileFor(f.Address, "common", ".ttf"), File.ReadAllBytes(sources.FontFile(f.Family, f.Face)));
+            licences.Add(f.Family);
+        }
+        foreach (var family in licences)
+            Emit($"common/fonts/OFL-{family}.txt", File.ReadAllBytes(sources.FontLicence(family)));
+    }
+
+    public void Pictures()
+    {
+        Fonts();
+        Console.WriteLine("pictures");
+        foreach (var r in RecipeFiles.LoadPictures(repo.Recipes))
+        {
+            // Later recipes may draw earlier pictures, so every recipe is made; only the selected are written.
+            foreach (var o in Painter.Render(r))
+            {
+                if (!Selected(o.Address)) continue;
+                Emit(FileFor(o.Address, o.Variant, ".png"), Bitmaps.Png(o.Bitmap));
+                if (o.Places != null)
+                    Emit(FileFor(o.Address, o.Variant, ".json"), System.Text.Encoding.UTF8.GetBytes(
+                        o.Places.ToJsonString(new JsonSerializerOptions { WriteIndented = true, IndentSize = 2 }) + "\n"));
+            }
+        }
+    }
+
+    public void Voices()
+    {
+        Console.WriteLine("voices");
+        var recipes = Load<VoiceRecipe>("voices.json").Where(v => Selected(v.Address)).ToList();
+        if (recipes.Count > 0) Tools.Require("espeak-ng", "ffmpeg");
+        foreach (var v in recipes)
+            Emit(FileFor(v.Address, v.Variant, ".ogg"), Encoder.Ogg(Voice.Speak(v.Lang, v.Text), Synth.DefaultRate));
+    }
+
+    public void Music()
+    {
+        Console.WriteLine("music");
+        var recipes = Load<SoundRecipe>("sounds*.json").Where(s => Selected(s.Address)).ToList();
+        if (recipes.Count > 0) Tools.Require("ffmpeg");
+        var synth = new Synth();
+        foreach (var s in recipes)
+        {
+            Score score;
+            try { score = ScoreParser.Parse(string.Join('\n', s.Score)); }
+            catch (BuildError ex) { throw new BuildError($"{s.Address}: {ex.Message}"); }
+            if (score.Lines.Count > 0) Tools.Require("espeak-ng");
+            var samples = synth.Render(score, l => Voice.Speak(l.Language, l.Text));
+            if (s.Seconds is double cut) samples = Loudness.Cut(samples, synth.SampleRate, cut);
+            Emit(FileFor(s.Address, s.Variant, ".ogg"), Encoder.Ogg(Loudness.Normalise(samples, s.Loudness), synth.SampleRate, s.Quality));
+        }
+    }
+
+    public void Videos()
+    {
+        Console.WriteLine("videos");
+        var recipes = Load<VideoRecipe>("videos.json").Where(v => Selected(v.Address)).ToList();
+        if (recipes.Count == 0) return;
+        Tools.Require("ffmpeg", "espeak-ng");
+        var maker = new VideoMaker(Painter, address =>
+        {
+            var png = Directory.GetFiles(repo.Assets, "*.png", SearchOption.AllDirectories)
+                .FirstOrDefault(p => Catalogue.AddressOf(Path.GetRelativePath(repo.Assets, p).Replace('\\', '/')).Address == address)
+                ?? throw new BuildError($"video picture {address} is not built");
+            return Bitmaps.Decode(File.ReadAllBytes(png));
+        });
+        foreach (var v in recipes)
+            Emit(FileFor(v.Address, v.Variant, ".mp4"), maker.Encode(v, new Synth(), Voice));
+    }
+
+    public void WriteCatalogue()
+    {
+        Console.WriteLine("catalogue");
+        var rules = Load<LabelRule>("labels.json");
+        var entries = Catalogue.Scan(repo.Assets, address =>
+        {
+            var labels = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var rule in rules)
+                if (new Regex("^" + Regex.Escape(rule.Pattern).Replace(@"\*", ".*") + "$").IsMatch(address)) labels.UnionWith(rule.Labels);
+            return labels.ToList();
+        });
+        Emit(Catalogue.FileName, System.Text.Encoding.UTF8.GetBytes(Catalogue.Serialize(entries)));
+        Console.WriteLine($"  {entries.Count} entries");
+    }
+
+    public void Summary()
+    {
+        if (check)
+        {
+            foreach (var d in differences) Console.Error.WriteLine(d);
+            Console.WriteLine(differences.Count == 0 ? "everything is up to date" : $"{differences.Count} file(s) differ from their recipes");
+        }
+        else Console.WriteLine(written == 0 ? "no file changed" : $"{written} file(s) written");
+    }
+}

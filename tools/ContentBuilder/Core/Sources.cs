@@ -1,0 +1,77 @@
+using System.Formats.Tar;
+using System.IO.Compression;
+
+namespace Menuts.ContentBuilder.Core;
+
+/// <summary>
+/// Third-party art and fonts, fetched with `npm pack` at pinned versions into a cache outside
+/// the repository, so the repository carries only what we ship.
+/// </summary>
+public sealed class Sources
+{
+    public const string OpenMoji = "openmoji@16.0.0";
+    public const string Fredoka = "@expo-google-fonts/fredoka@0.4.1";
+    public const string Nunito = "@expo-google-fonts/nunito@0.4.2";
+
+    public string CacheDir { get; }
+
+    public Sources(string? cacheDir = null)
+    {
+        CacheDir = cacheDir
+            ?? Environment.GetEnvironmentVariable("MENUTS_CONTENT_CACHE")
+            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "menuts-content");
+    }
+
+    /// <summary>The unpacked "package" folder of a pinned npm package, fetching it once.</summary>
+    public string Package(string spec)
+    {
+        var safe = spec.TrimStart('@').Replace('/', '-').Replace('@', '-');
+        var dir = Path.Combine(CacheDir, "unpacked", safe);
+        var done = Path.Combine(dir, ".complete");
+        if (File.Exists(done)) return Path.Combine(dir, "package");
+
+        Tools.Require("npm");
+        var packDir = Path.Combine(CacheDir, "packs");
+        Directory.CreateDirectory(packDir);
+        Console.WriteLine($"  fetching {spec} with npm pack");
+        var output = System.Text.Encoding.UTF8.GetString(
+            Tools.Run("npm", ["pack", spec, "--silent", "--pack-destination", packDir], (byte[]?)null, packDir));
+        var tgzName = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
+        var tgz = Path.Combine(packDir, tgzName);
+        if (!File.Exists(tgz)) throw new BuildError($"npm pack {spec} did not leave {tgzName}");
+
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        using (var file = File.OpenRead(tgz))
+        using (var gz = new GZipStream(file, CompressionMode.Decompress))
+        {
+            TarFile.ExtractToDirectory(gz, dir, overwriteFiles: true);
+        }
+        File.WriteAllText(done, spec);
+        return Path.Combine(dir, "package");
+    }
+
+    public string OpenMojiSvg(string style, string code)
+    {
+        var path = Path.Combine(Package(OpenMoji), style, "svg", code.ToUpperInvariant() + ".svg");
+        if (!File.Exists(path)) throw new BuildError($"OpenMoji has no {style} picture for {code}");
+        return path;
+    }
+
+    /// <summary>Font file by family and face as the font packages name them, e.g. ("Fredoka", "600SemiBold").</summary>
+    public string FontFile(string family, string face)
+    {
+        var spec = family switch
+        {
+            "Fredoka" => Fredoka,
+            "Nunito" => Nunito,
+            _ => throw new BuildError($"unknown font family {family}"),
+        };
+        var path = Path.Combine(Package(spec), face, $"{family}_{face}.ttf");
+        if (!File.Exists(path)) throw new BuildError($"font {family} {face} not found in {spec}");
+        return path;
+    }
+
+    public string FontLicence(string family) =>
+        Path.Combine(Package(family == "Fredoka" ? Fredoka : Nunito), "LICENSE_FONT");
+}

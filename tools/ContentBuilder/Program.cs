@@ -1,0 +1,64 @@
+using System.CommandLine;
+using Menuts.ContentBuilder;
+using Menuts.ContentBuilder.Core;
+
+var onlyOption = new Option<string?>("--only") { Description = "build only addresses matching this pattern, e.g. 'Menu/*'" };
+var checkOption = new Option<bool>("--check") { Description = "write nothing; fail if a file differs from what its recipe makes (catalogue --check needs no tool)" };
+var root = new RootCommand("Makes the pictures, voices, music and videos under assets/ and the catalogue that lists them.");
+
+void Add(string name, string description, Action<Builder> run, bool checkNeedsNoTool = false)
+{
+    var cmd = new Command(name, description) { onlyOption, checkOption };
+    cmd.SetAction(parse =>
+    {
+        try
+        {
+            var repo = Repo.Find();
+            var check = parse.GetValue(checkOption);
+            if (checkNeedsNoTool && check)
+            {
+                var problems = Catalogue.Check(repo.Assets);
+                foreach (var p in problems) Console.Error.WriteLine(p);
+                Console.WriteLine(problems.Count == 0 ? "catalogue matches assets/" : $"{problems.Count} problem(s) in the catalogue");
+                return problems.Count == 0 ? 0 : 1;
+            }
+            var builder = new Builder(repo, parse.GetValue(onlyOption), check);
+            run(builder);
+            builder.Summary();
+            return builder.Differences.Count == 0 ? 0 : 1;
+        }
+        catch (BuildError ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+    });
+    root.Subcommands.Add(cmd);
+}
+
+Add("all", "fonts, pictures, voices, music, videos, then the catalogue", b =>
+{
+    b.Pictures();
+    b.Voices();
+    b.Music();
+    b.Videos();
+    b.WriteCatalogue();
+});
+Add("pictures", "fonts and pictures", b => b.Pictures());
+Add("voices", "spoken clips (espeak-ng, ffmpeg)", b => b.Voices());
+Add("music", "music and sounds from our synthesiser (ffmpeg)", b => b.Music());
+Add("videos", "videos (ffmpeg, espeak-ng)", b => b.Videos());
+Add("catalogue", "assets/catalogue.json from the files under assets/", b => b.WriteCatalogue(), checkNeedsNoTool: true);
+
+var outOption = new Option<string>("--out") { Description = "where to write the sheet (keep it outside the repository)", DefaultValueFactory = _ => Path.Combine(Path.GetTempPath(), "contact.png") };
+var contact = new Command("contact", "a contact sheet PNG of every picture, to look over") { outOption };
+contact.SetAction(parse =>
+{
+    var repo = Repo.Find();
+    Menuts.ContentBuilder.Pictures.ContactSheet.Write(repo.Assets, parse.GetValue(outOption)!,
+        name => SkiaSharp.SKTypeface.FromFile(repo.AssetPath(Builder.FileFor("Fonts/" + name, "common", ".ttf"))));
+    return 0;
+});
+root.Subcommands.Add(contact);
+
+return root.Parse(args).Invoke();

@@ -1,0 +1,156 @@
+using Menuts.ContentBuilder.Audio;
+using Menuts.ContentBuilder.Core;
+using Menuts.ContentBuilder.Pictures;
+using SkiaSharp;
+
+namespace Menuts.ContentBuilder.Video;
+
+public sealed class VideoRecipe
+{
+    public string Address { get; set; } = "";
+    public string Variant { get; set; } = "common";
+    public int Width { get; set; } = 640;
+    public int Height { get; set; } = 360;
+    public int Fps { get; set; } = 24;
+    public double Seconds { get; set; } = 8;
+    public string Background { get; set; } = "#FFFFFF";
+    public string? Background2 { get; set; }
+    public List<string> Music { get; set; } = [];
+    public List<VideoItem> Items { get; set; } = [];
+    public List<string> Labels { get; set; } = [];
+}
+
+/// <summary>A picture or a text on screen from Start to End, with how it arrives.</summary>
+public sealed class VideoItem
+{
+    public string? Emoji { get; set; }
+    public string? Picture { get; set; }
+    public string? Text { get; set; }
+    public string Font { get; set; } = "Fredoka-Bold";
+    public string Color { get; set; } = "#333333";
+    public string? Outline { get; set; }
+    public double Start { get; set; }
+    public double End { get; set; } = double.MaxValue;
+    public float X { get; set; }
+    public float Y { get; set; }
+    public float Size { get; set; } = 120;
+    public string Motion { get; set; } = "none";
+    public float FromX { get; set; }
+    public float FromY { get; set; }
+}
+
+/// <summary>Frames drawn with SkiaSharp, piped raw to ffmpeg, mixed with the score's music and voices.</summary>
+public sealed class VideoMaker(Painter painter, Func<string, SKBitmap> picture)
+{
+    const double InTime = 0.6;
+    const double OutTime = 0.3;
+
+    public void DrawFrame(SKCanvas c, VideoRecipe r, double t)
+    {
+        using (var bg = new SKPaint())
+        {
+            bg.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, r.Height),
+                [Colors.Parse(r.Background), Colors.Parse(r.Background2 ?? r.Background)], SKShaderTileMode.Clamp);
+            c.DrawRect(0, 0, r.Width, r.Height, bg);
+        }
+        foreach (var item in r.Items)
+        {
+            if (t < item.Start || t >= item.End) continue;
+            var local = t - item.Start;
+            var p = Math.Min(1, local / InTime);
+            float x = item.X, y = item.Y, scale = 1, alpha = 1;
+            switch (item.Motion)
+            {
+                case "slide":
+                    var e = (float)(1 - Math.Pow(1 - p, 3));
+                    x = item.FromX + (item.X - item.FromX) * e;
+                    y = item.FromY + (item.Y - item.FromY) * e;
+                    break;
+                case "bounce":
+                    y -= (float)(Math.Abs(Math.Sin(local * Math.PI * 2.2)) * item.Size * 0.25 * Math.Exp(-local * 0.6));
+                    break;
+                case "zoom":
+                    // Grows with a small overshoot, like a balloon popping into place.
+                    const double k = 1.7;
+                    scale = (float)(1 + (k + 1) * Math.Pow(p - 1, 3) + k * Math.Pow(p - 1, 2));
+                    break;
+                case "none":
+                    break;
+                default:
+                    throw new BuildError($"{r.Address}: unknown motion '{item.Motion}' (none, slide, bounce, zoom)");
+            }
+            if (item.End != double.MaxValue) alpha = (float)Math.Clamp((item.End - t) / OutTime, 0, 1);
+            alpha *= (float)Math.Clamp(local / 0.15, 0, 1);
+            if (scale <= 0.001f || alpha <= 0) continue;
+
+            using var layerPaint = new SKPaint { Color = SKColors.White.WithAlpha((byte)(alpha * 255)) };
+            c.SaveLayer(layerPaint);
+            c.Translate(x, y);
+            c.Scale(scale);
+            var half = item.Size / 2;
+            if (item.Emoji != null)
+                painter.DrawEmoji(c, item.Emoji, "color", null, SKRect.Create(-half, -half, item.Size, item.Size), 0);
+            else if (item.Picture != null)
+            {
+                var bmp = picture(item.Picture);
+                var s = Math.Min(item.Size / bmp.Width, item.Size / bmp.Height);
+                c.DrawImage(SKImage.FromBitmap(bmp), SKRect.Create(-bmp.Width * s / 2, -bmp.Height * s / 2, bmp.Width * s, bmp.Height * s),
+                    new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+            }
+            else if (item.Text != null)
+                painter.DrawLayer(c, new Layer { Type = "text", Text = item.Text, Font = item.Font, Size = item.Size, Fill = item.Color, Stroke = item.Outline, StrokeWidth = item.Outline == null ? 0 : item.Size / 8 });
+            c.Restore();
+        }
+    }
+
+    public byte[] Encode(VideoRecipe r, Synth synth, Voice? voice)
+    {
+        Tools.Require("ffmpeg");
+        var score = ScoreParser.Parse(string.Join('\n', r.Music));
+        var audio = synth.Render(score, l => voice?.Speak(l.Language, l.Text, synth.SampleRate) ?? throw new BuildError("no voice"));
+        var frames = (int)Math.Round(r.Seconds * r.Fps);
+        var length = (int)(r.Seconds * synth.SampleRate);
+        var fitted = new float[length];
+        Array.Copy(audio, fitted, Math.Min(audio.Length, length));
+        for (int i = 0; i < Math.Min(length, synth.SampleRate / 2); i++) fitted[length - 1 - i] *= i / (synth.SampleRate / 2f);
+        fitted = Loudness.Normalise(fitted, -18);
+
+        var tmp = Path.Combine(Path.GetTempPath(), $"menuts-video-{Environment.ProcessId}");
+        Directory.CreateDirectory(tmp);
+        var wav = Path.Combine(tmp, "audio.wav");
+        var mp4 = Path.Combine(tmp, "video.mp4");
+        File.WriteAllBytes(wav, Wav.Write(fitted, synth.SampleRate));
+        try
+        {
+            string[] args =
+            [
+                "-hide_banner", "-loglevel", "error", "-y",
+                "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{r.Width}x{r.Height}", "-r", r.Fps.ToString(), "-i", "pipe:0",
+                "-i", wav,
+                .. Encoder.BitExact,
+                "-c:v", "libx264", "-preset", "veryslow", "-crf", "30", "-pix_fmt", "yuv420p", "-threads", "1",
+                "-x264-params", "threads=1:lookahead-threads=1:sliced-threads=0",
+                "-c:a", "aac", "-b:a", "48k", "-ac", "1",
+                "-shortest", "-movflags", "+faststart",
+                mp4,
+            ];
+            Tools.Run("ffmpeg", args, stdin =>
+            {
+                using var bmp = Bitmaps.New(r.Width, r.Height);
+                using var canvas = new SKCanvas(bmp);
+                for (int f = 0; f < frames; f++)
+                {
+                    canvas.Clear(SKColors.Transparent);
+                    DrawFrame(canvas, r, f / (double)r.Fps);
+                    canvas.Flush();
+                    stdin.Write(bmp.GetPixelSpan());
+                }
+            });
+            return File.ReadAllBytes(mp4);
+        }
+        finally
+        {
+            Directory.Delete(tmp, true);
+        }
+    }
+}
