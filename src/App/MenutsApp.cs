@@ -61,19 +61,29 @@ public static class MenutsApp
         if (norm != Utils.kIdiomaCastellano && norm != Utils.kIdiomaValenciano)
             Console.Error.WriteLine($"[error] '{o.Language}' is not an app language (ES or VAL); pictures and voices fall back to the common ones");
 
-        if (o.Headless)
+        var contentServer = EmbeddedContentServer.StartIfNeeded(engineOptions);
+        try
         {
-            using var host = new HeadlessHost(new Engine(engineOptions), realtime: o.Realtime);
-            Boot(host.Engine, o.Language);
-            if (scriptText != null) return new ScriptRunner(host).Run(scriptText);
-            // Without a script a headless run just plays until something quits.
-            while (!host.Engine.QuitRequested) host.StepFrame();
-            return 0;
-        }
+            if (o.Headless)
+            {
+                using var host = new HeadlessHost(new Engine(engineOptions), realtime: o.Realtime);
+                contentServer?.Attach(host.Engine);
+                Boot(host.Engine, o.Language);
+                if (scriptText != null) return new ScriptRunner(host).Run(scriptText);
+                // Without a script a headless run just plays until something quits.
+                while (!host.Engine.QuitRequested) host.StepFrame();
+                return 0;
+            }
 
-        using var desktop = new DesktopHost(engineOptions, new DesktopOptions { Fullscreen = o.Fullscreen, Title = "Menuts" });
-        Boot(desktop.Engine, o.Language);
-        if (scriptText != null) return new ScriptRunner(desktop).Run(scriptText);
-        return desktop.RunLoop();
+            using var desktop = new DesktopHost(engineOptions, new DesktopOptions { Fullscreen = o.Fullscreen, Title = "Menuts" });
+            contentServer?.Attach(desktop.Engine);
+            Boot(desktop.Engine, o.Language);
+            if (scriptText != null) return new ScriptRunner(desktop).Run(scriptText);
+            return desktop.RunLoop();
+        }
+        finally
+        {
+            contentServer?.Stop();
+        }
     }
 }

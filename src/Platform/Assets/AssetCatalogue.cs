@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 
 namespace Menuts.Platform;
@@ -71,6 +72,8 @@ public sealed class AssetCatalogue : IDisposable
 
     private readonly Engine _engine;
     private readonly Dictionary<(string, Type, int), AssetLoad> _loads = new();
+    // One fetch per file at a time: a load and the label's download may want the same file.
+    private readonly ConcurrentDictionary<string, Lazy<Task>> _fetches = new(StringComparer.Ordinal);
     private CatalogueIndex _index;
 
     internal AssetCatalogue(Engine engine)
@@ -178,7 +181,7 @@ public sealed class AssetCatalogue : IDisposable
             try
             {
                 if (remote && !FileMatches(path, entry))
-                    await FetchRemoteAsync(entry, path, null, CancellationToken.None).ConfigureAwait(false);
+                    await FetchOnceAsync(entry, path, null).ConfigureAwait(false);
                 byte[] bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
                 object decoded = Decode(load.Address, bytes, type);
                 if (decoded is DecodedPicture big && load.MaxTextureSize > 0) decoded = big.LimitedTo(load.MaxTextureSize);
@@ -298,7 +301,7 @@ public sealed class AssetCatalogue : IDisposable
                     long before = done;
                     try
                     {
-                        await FetchRemoteAsync(e, LocalPath(e), got => op.SetProgress((before + got) / (float)total), CancellationToken.None).ConfigureAwait(false);
+                        await FetchOnceAsync(e, LocalPath(e), got => op.SetProgress((before + got) / (float)total)).ConfigureAwait(false);
                     }
                     catch (Exception ex)
                     {
@@ -329,7 +332,15 @@ public sealed class AssetCatalogue : IDisposable
         var info = new FileInfo(path);
         if (!info.Exists || info.Length != e.Size) return false;
         using var s = info.OpenRead();
-        return Convert.ToHexStringLower(SHA256.HashData(s)) == e.Sha256;
+        return string.Equals(Convert.ToHexStringLower(SHA256.HashData(s)), e.Sha256, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private async Task FetchOnceAsync(CatalogueEntry e, string path, Action<long>? progress)
+    {
+        var mine = new Lazy<Task>(() => FetchRemoteAsync(e, path, progress, CancellationToken.None));
+        var fetch = _fetches.GetOrAdd(path, mine);
+        try { await fetch.Value.ConfigureAwait(false); }
+        finally { if (fetch == mine) _fetches.TryRemove(new KeyValuePair<string, Lazy<Task>>(path, mine)); }
     }
 
     private async Task FetchRemoteAsync(CatalogueEntry e, string path, Action<long>? progress, CancellationToken ct)
@@ -338,11 +349,13 @@ public sealed class AssetCatalogue : IDisposable
         if (string.IsNullOrEmpty(server)) throw new InvalidOperationException("no content server is set");
         string url = server.TrimEnd('/') + "/assets/" + string.Join('/', e.File.Split('/').Select(Uri.EscapeDataString));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string tmp = path + ".part";
+        string tmp = $"{path}.{Guid.NewGuid():N}.part";
         try
         {
+            // The timeout counts time without progress: a slow download that keeps moving completes.
+            var idle = _engine.Web.Timeout;
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            cts.CancelAfter(_engine.Web.Timeout);
+            cts.CancelAfter(idle);
             using var resp = await _engine.Web.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) throw new IOException($"the server answered {(int)resp.StatusCode}");
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -358,12 +371,13 @@ public sealed class AssetCatalogue : IDisposable
                     sha.AppendData(buffer, 0, n);
                     await file.WriteAsync(buffer.AsMemory(0, n), cts.Token).ConfigureAwait(false);
                     got += n;
+                    cts.CancelAfter(idle);
                     progress?.Invoke(got);
                 }
                 await file.FlushAsync(cts.Token).ConfigureAwait(false);
             }
             string hash = Convert.ToHexStringLower(sha.GetHashAndReset());
-            if (got != e.Size || hash != e.Sha256)
+            if (got != e.Size || !string.Equals(hash, e.Sha256, StringComparison.OrdinalIgnoreCase))
                 throw new InvalidDataException($"hash mismatch for '{e.Address}' ({got} bytes, expected {e.Size})");
             File.Move(tmp, path, overwrite: true);
         }

@@ -1,0 +1,143 @@
+using Microsoft.AspNetCore.Http;
+
+namespace Menuts.ContentServer;
+
+public enum FaultKind
+{
+    /// <summary>The body flows at <see cref="FaultRule.BytesPerSecond"/>.</summary>
+    Slow,
+    /// <summary>Headers and <see cref="FaultRule.AfterBytes"/> bytes go out, then nothing more.</summary>
+    Stall,
+    /// <summary>The connection is aborted after <see cref="FaultRule.AfterBytes"/> bytes of body.</summary>
+    Reset,
+    /// <summary>The request is answered with <see cref="FaultRule.StatusCode"/> and no content.</summary>
+    Status,
+}
+
+/// <summary>One fault for requests whose path starts with <see cref="PathPrefix"/>.</summary>
+public sealed record FaultRule(FaultKind Kind)
+{
+    public string PathPrefix { get; init; } = "/";
+    public int BytesPerSecond { get; init; } = 16 * 1024;
+    public long AfterBytes { get; init; }
+    public int StatusCode { get; init; } = 503;
+    /// <summary>How many matching requests get the fault; null for all of them.</summary>
+    public int? Times { get; init; }
+}
+
+/// <summary>Faults for tests, changeable while the server runs. The first matching rule applies.</summary>
+public sealed class ContentServerFaults
+{
+    private readonly object _gate = new();
+    private readonly List<(FaultRule Rule, int Left)> _rules = new();
+
+    public void Set(params FaultRule[] rules)
+    {
+        lock (_gate)
+        {
+            _rules.Clear();
+            foreach (var r in rules) _rules.Add((r, r.Times ?? int.MaxValue));
+        }
+    }
+
+    public void Clear() => Set();
+
+    internal FaultRule? Take(string path)
+    {
+        lock (_gate)
+        {
+            for (int i = 0; i < _rules.Count; i++)
+            {
+                var (rule, left) = _rules[i];
+                if (left <= 0 || !path.StartsWith(rule.PathPrefix, StringComparison.Ordinal)) continue;
+                if (left != int.MaxValue) _rules[i] = (rule, left - 1);
+                return rule;
+            }
+            return null;
+        }
+    }
+}
+
+internal static class FaultMiddleware
+{
+    public static RequestDelegate Wrap(RequestDelegate next, ContentServerFaults faults, CancellationToken stopping) => async ctx =>
+    {
+        var rule = faults.Take(ctx.Request.Path.Value ?? "/");
+        if (rule == null) { await next(ctx); return; }
+        if (rule.Kind == FaultKind.Status)
+        {
+            ctx.Response.StatusCode = rule.StatusCode;
+            ctx.Response.ContentLength = 0;
+            return;
+        }
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+        var original = ctx.Response.Body;
+        ctx.Response.Body = new FaultStream(original, rule, ctx, cts.Token);
+        try { await next(ctx); }
+        catch (OperationCanceledException) { ctx.Abort(); }
+        finally { ctx.Response.Body = original; }
+    };
+}
+
+/// <summary>Passes the body through, slowed, stalled or cut as the rule says.</summary>
+internal sealed class FaultStream(Stream inner, FaultRule rule, HttpContext ctx, CancellationToken token) : Stream
+{
+    private long _sent;
+    private readonly long _startTicks = Environment.TickCount64;
+
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        switch (rule.Kind)
+        {
+            case FaultKind.Slow:
+                int piece = Math.Max(1, rule.BytesPerSecond / 20);
+                while (buffer.Length > 0)
+                {
+                    var part = buffer[..Math.Min(piece, buffer.Length)];
+                    await inner.WriteAsync(part, token);
+                    await inner.FlushAsync(token);
+                    _sent += part.Length;
+                    buffer = buffer[part.Length..];
+                    // Wait until the bytes sent so far match the rate.
+                    long dueMs = _sent * 1000 / Math.Max(1, rule.BytesPerSecond);
+                    long ahead = dueMs - (Environment.TickCount64 - _startTicks);
+                    if (ahead > 0) await Task.Delay(TimeSpan.FromMilliseconds(ahead), token);
+                }
+                return;
+            case FaultKind.Stall:
+            case FaultKind.Reset:
+                long room = Math.Max(0, rule.AfterBytes - _sent);
+                if (buffer.Length <= room)
+                {
+                    await inner.WriteAsync(buffer, token);
+                    _sent += buffer.Length;
+                    return;
+                }
+                if (room > 0) await inner.WriteAsync(buffer[..(int)room], token);
+                _sent += room;
+                await inner.FlushAsync(token);
+                if (rule.Kind == FaultKind.Reset)
+                {
+                    // A flush only reaches Kestrel's pipe; give the socket a moment, or the abort drops those bytes.
+                    await Task.Delay(100, token);
+                    ctx.Abort();
+                    throw new OperationCanceledException("reset by fault rule");
+                }
+                await Task.Delay(Timeout.Infinite, token);
+                return;
+        }
+    }
+
+    public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) => WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+    public override void Flush() => inner.Flush();
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => _sent; set => throw new NotSupportedException(); }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+}
