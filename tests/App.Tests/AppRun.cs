@@ -6,17 +6,45 @@ namespace Menuts.App.Tests;
 /// <summary>The whole app on a headless host with a temporary data folder, as a run from the command line.</summary>
 public sealed class AppRun : IDisposable
 {
-    public AppRun(string language = "ES", string? dataFolder = null, int seed = 7, string? contentServer = null, bool boot = true)
+    public AppRun(string language = "ES", string? dataFolder = null, int seed = 7, string? contentServer = null, bool boot = true,
+        bool embeddedServer = false, string? assetsFolder = null, bool remoteInstalled = false)
     {
         GameState.Reset();
         OwnsData = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("menuts-app-").FullName;
         var options = MenutsApp.EngineOptionsFor(new MenutsApp.Options { Language = language, DataDir = DataFolder, Seed = seed, ContentServer = contentServer }, new BuildSettings());
         options.LogToConsole = false;
+        if (assetsFolder != null) options.AssetsFolder = assetsFolder;
+        if (embeddedServer) _server = EmbeddedContentServer.StartIfNeeded(options);
         Engine = new Engine(options);
+        _server?.Attach(Engine);
+        if (remoteInstalled) InstallRemoteContent();
         Host = new HeadlessHost(Engine);
         Language = language;
         if (boot) MenutsApp.Boot(Engine, language);
+    }
+
+    private readonly EmbeddedContentServer? _server;
+
+    /// <summary>Puts the remote content in place as a finished download would.</summary>
+    public void InstallRemoteContent()
+    {
+        foreach (var e in Engine.Assets.Index.All.Where(e => e.HasLabel(AssetCatalogue.RemoteLabel)))
+        {
+            var src = Path.Combine(Engine.Options.AssetsFolder, e.File);
+            if (!File.Exists(src)) continue;
+            var dst = Path.Combine(Engine.Assets.RemoteFolder, e.File);
+            Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
+            File.Copy(src, dst, overwrite: true);
+        }
+    }
+
+    /// <summary>Opens a scene directly, with the activity age a tap on the home screen would have set.</summary>
+    public void Open(string scene, int age)
+    {
+        GameState.Instance.ActiveUserAge = age;
+        Engine.Scenes.LoadSceneImmediate(scene);
+        Host.StepFrame();
     }
 
     public Engine Engine { get; }
@@ -33,6 +61,7 @@ public sealed class AppRun : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        _server?.Stop();
         GameState.Reset();
         if (OwnsData) { try { Directory.Delete(DataFolder, true); } catch (IOException) { } }
     }
