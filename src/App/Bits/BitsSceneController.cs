@@ -16,6 +16,7 @@ public sealed class BitsSceneController : SceneController
     public const float kTimeMovingPages = 0.2f;
     /// <summary>Thumbnails hold reduced textures; the browser loads the full picture when it shows one.</summary>
     public const int kThumbnailTextureSize = 320;
+    internal static int ThumbnailTextureSizeForTests = kThumbnailTextureSize;
 
     public BitsBrowserController? bitsBrowserController;
     public SceneObject? itemToInstantiate;
@@ -69,7 +70,7 @@ public sealed class BitsSceneController : SceneController
         }
         for (int n = 1; n <= count; n++)
         {
-            var handle = Engine.Assets.LoadAsync<Sprite>($"{kBitsFolderInResources}/{Level}/{Level}_{n}", kThumbnailTextureSize);
+            var handle = Engine.Assets.LoadAsync<Sprite>($"{kBitsFolderInResources}/{Level}/{Level}_{n}", ThumbnailTextureSizeForTests);
             yield return handle;
             Log.Info("Pinto el bit " + n);
             if (handle.Status == AsyncStatus.Succeeded) arraySprites[n - 1] = handle.Result;
