@@ -5,23 +5,5 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=()
-if [ -f .ci/app-packages.txt ]; then
-  while read -r p; do
-    p="${p%%#*}"; p="${p// /}"
-    [ -n "$p" ] && packages+=("$p")
-  done < .ci/app-packages.txt
-fi
-missing=()
-for p in "${packages[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done
-if [ ${#missing[@]} -gt 0 ]; then
-  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
-    apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
-  else
-    echo "Menuts needs these system packages: ${missing[*]}"
-    echo "Install them with: sudo apt-get install ${missing[*]}"
-    exit 1
-  fi
-fi
+.ci/install-packages.sh .ci/app-packages.txt || exit 1
 exec dotnet run --project src/App -c Release -- "$@"

@@ -4,28 +4,8 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=()
-if [ -f .ci/apt-packages.txt ]; then
-  while read -r p; do
-    p="${p%%#*}"; p="${p// /}"
-    [ -n "$p" ] && packages+=("$p")
-  done < .ci/apt-packages.txt
-fi
-
-missing=()
-for p in "${packages[@]}"; do
-  dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
-done
-if [ ${#missing[@]} -gt 0 ]; then
-  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
-    echo "Installing system packages: ${missing[*]}"
-    apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
-  else
-    echo "These system packages are missing: ${missing[*]}"
-    echo "Install them with: sudo apt-get install ${missing[*]}"
-    echo "Tests that need a display or sound will be skipped."
-  fi
+if ! .ci/install-packages.sh .ci/apt-packages.txt; then
+  echo "Tests that need a display or sound will be skipped."
 fi
 
 # Without a sound card, let the window's sound go to a null device.

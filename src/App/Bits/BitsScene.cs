@@ -77,8 +77,8 @@ public static class BitsScene
     private static void BuildBottomStrip(SceneObject root, BitsSceneController controller)
     {
         var strip = new SceneObject("containerBottomForAge2", root) { Size = new Vector2(Engine.CanvasWidth, 150), LocalPosition = new Vector3(0, -Engine.CanvasHeight / 2 + 90, 0) };
-        var prev = Arrow(strip, "btnPrevious", new Vector3(-420, 0, 0), "‹", controller.clickPreviousStatic);
-        var next = Arrow(strip, "btnNext", new Vector3(420, 0, 0), "›", controller.clickNextStatic);
+        var prev = GlyphButton(strip, "btnPrevious", new Vector3(-420, 0, 0), new Vector2(200, 130), "‹", 120, controller.clickPreviousStatic).Owner;
+        var next = GlyphButton(strip, "btnNext", new Vector3(420, 0, 0), new Vector2(200, 130), "›", 120, controller.clickNextStatic).Owner;
         controller.btnPrevious = prev;
         controller.btnNext = next;
         for (int i = 0; i < BitsSceneController.kNumPages; i++)
@@ -93,14 +93,15 @@ public static class BitsScene
         prev.SetActive(false); // the first look is page 1's
     }
 
-    private static SceneObject Arrow(SceneObject parent, string name, Vector3 at, string glyph, Action onClick)
+    /// <summary>A rounded button showing one big glyph (arrows).</summary>
+    private static Button GlyphButton(SceneObject parent, string name, Vector3 at, Vector2 size, string glyph, float glyphSize, Action onClick)
     {
-        var b = Style.RoundButton(name, parent, new Vector2(200, 130), Style.Blue, 65);
+        var b = Style.RoundButton(name, parent, size, Style.Blue, Math.Min(size.X, size.Y) / 2);
         b.Owner.LocalPosition = at;
-        var label = Style.Text("lbl" + name, b.Owner, glyph, 120, Color.White, new Vector2(200, 130));
+        var label = Style.Text("lbl" + name, b.Owner, glyph, glyphSize, Color.White, size);
         ButtonUIScript.Attach(b, label.Owner);
         b.OnClick += onClick;
-        return b.Owner;
+        return b;
     }
 
     private static BitsBrowserController BuildBrowser(SceneObject root)
@@ -131,9 +132,8 @@ public static class BitsScene
         browser.lblBtnAudioApp = appLabel;
         browser.sprButtonAudioEnglish = AudioButton(o, "sprButtonAudioEnglish", new Vector3(520, -80, 0), "ENGLISH", out _, browser.clickAudioENStatic);
 
-        browser.sprPrevious = Side(o, "sprPrevious", new Vector3(-760, 70, 0), "‹", browser.clickPrevStatic);
-        browser.sprNext = Side(o, "sprNext", new Vector3(240 + 0, -430, 0), "›", browser.clickNextStatic);
-        browser.sprNext.Owner.LocalPosition = new Vector3(240, 70, 0);
+        browser.sprPrevious = GlyphButton(o, "sprPrevious", new Vector3(-760, 70, 0), new Vector2(150, 220), "‹", 140, browser.clickPrevStatic).Owner.GetComponent<Image>();
+        browser.sprNext = GlyphButton(o, "sprNext", new Vector3(240, 70, 0), new Vector2(150, 220), "›", 140, browser.clickNextStatic).Owner.GetComponent<Image>();
 
         var close = Style.RoundButton("btnClose", o, new Vector2(140, 140), Style.Orange, 70);
         close.Owner.LocalPosition = new Vector3(790, 560, 0);
@@ -155,16 +155,6 @@ public static class BitsScene
         label = Style.Text("lbl" + name, b.Owner, caption, 64, Color.White, new Vector2(380, 160));
         label.Owner.LocalPosition = new Vector3(50, 0, 0);
         label.ShrinkToFit = true;
-        ButtonUIScript.Attach(b, label.Owner);
-        b.OnClick += onClick;
-        return b.Owner.GetComponent<Image>()!;
-    }
-
-    private static Image Side(SceneObject parent, string name, Vector3 at, string glyph, Action onClick)
-    {
-        var b = Style.RoundButton(name, parent, new Vector2(150, 220), Style.Blue, 75);
-        b.Owner.LocalPosition = at;
-        var label = Style.Text("lbl" + name, b.Owner, glyph, 140, Color.White, new Vector2(150, 220));
         ButtonUIScript.Attach(b, label.Owner);
         b.OnClick += onClick;
         return b.Owner.GetComponent<Image>()!;

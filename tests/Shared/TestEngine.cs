@@ -1,9 +1,9 @@
-using System.Numerics;
 using Menuts.Platform;
+using System.Numerics;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
 
-namespace Menuts.App.Tests;
+namespace Menuts.Testing;
 
 /// <summary>A headless engine on a temporary data folder, with an empty scene to build in.</summary>
 public sealed class TestEngine : IDisposable
