@@ -33,10 +33,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public bool DeviceReady { get; }
     public int LiveVoices => _silent == null ? _voices.Count : 0;
 
-    public IAudioVoice CreateVoice(AudioClip clip)
+    public IAudioVoice CreateVoice(AudioClip clip) => CreateVoice(clip, clip.Length >= StreamFromSeconds);
+
+    internal IAudioVoice CreateVoice(AudioClip clip, bool stream)
     {
         if (_silent != null) return _silent.CreateVoice(clip);
-        var v = new RaylibVoice(clip, this, stream: clip.Length >= StreamFromSeconds);
+        var v = new RaylibVoice(clip, this, stream);
         _voices.Add(v);
         return v;
     }
