@@ -216,19 +216,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 }
                 return;
             }
+            // The clock is the judge: a device may drain a sound early (a null device at once) or late.
             _soundPos += dt;
-            if (_soundPos < _clip.Length && Raylib.IsSoundPlaying(_sound)) return;
+            if (_soundPos < _clip.Length) return;
             if (_loop && _clip.Length > 0)
             {
                 _soundPos %= _clip.Length;
                 Raylib.PlaySound(_sound);
                 return;
             }
-            if (!Raylib.IsSoundPlaying(_sound) || _soundPos >= _clip.Length)
-            {
-                _playing = false;
-                _soundPos = _clip.Length;
-            }
+            _playing = false;
+            _soundPos = _clip.Length;
         }
 
         public void Dispose()
