@@ -60,6 +60,8 @@ public sealed class DesktopWindow : IDisposable
     {
         string path = Path.Combine(DataFolder, "shots", $"{Guid.NewGuid():N}.png");
         Assert.True(Host.Screenshot(path, out var error), error);
+        if (Environment.GetEnvironmentVariable("MENUTS_KEEP_SHOTS") is { Length: > 0 } keep)
+            File.Copy(path, Path.Combine(keep, $"{Guid.NewGuid():N}.png"));
         return new Shot(File.ReadAllBytes(path));
     }
 

@@ -100,6 +100,7 @@ public class RenderingTests
     [DisplayTheory]
     [InlineData(FillMethod.Horizontal, 312, 184, 511, 583)]  // the left half of x 312..711
     [InlineData(FillMethod.Vertical, 312, 384, 711, 583)]    // the bottom half of y 184..583
+    [InlineData(FillMethod.Radial360, 512, 184, 711, 583)]   // half a turn clockwise from twelve o'clock: the right half
     public void Fill_amount_shows_the_part_its_method_names(FillMethod method, int x0, int y0, int x1, int y1)
     {
         using var w = new DesktopWindow((s, _) =>
