@@ -1,3 +1,8 @@
+using System.Diagnostics;
+using System.Numerics;
+using Menuts.Platform.Desktop;
+using Raylib_cs;
+
 namespace Menuts.Platform;
 
 public sealed class DesktopOptions
@@ -8,19 +13,215 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 768;
 }
 
-/// <summary>A Raylib window. (Being written: drawing, sound and pacing.)</summary>
-public sealed class DesktopHost : IHostDriver, IDisposable
+/// <summary>
+/// A Raylib window: the design canvas scaled to fit and letterboxed, mouse and touch as the
+/// pointer, Escape as the back key, F11 for full screen. A frame is drawn only when something
+/// visible changed; between frames the loop sleeps.
+/// </summary>
+public sealed unsafe class DesktopHost : IHostDriver, IDisposable
 {
+    private const double FramePeriod = 1.0 / 60.0;
+
+    private readonly RaylibAudioBackend _audio;
+    private readonly FontSet _fonts;
+    private readonly SceneRenderer _renderer;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly bool _busyLoop;
+    private double _lastStep;
+    private double _deadline;
+    private int _drawnW, _drawnH;
+    private bool _wasMinimized;
+    private bool _wasFocused = true;
+    private bool _polledByDraw;
+    private bool _firstFrameLogged;
+    private bool _disposed;
+    private readonly Func<string, float, float, float, float> _measurer;
+
     public DesktopHost(EngineOptions options, DesktopOptions desktop)
     {
-        Engine = new Engine(options, null, null, new DesktopSystemBackend());
+        _busyLoop = Environment.GetEnvironmentVariable("MENUTS_BUSY_LOOP") == "1";
+        // Raylib's own info lines would mix with the app's log and a script's output.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height), desktop.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window cannot be opened: no display (run under xvfb-run, or use --headless)");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
+        Raylib.SetWindowMinSize(320, 240);
+        if (desktop.Fullscreen) ToggleFullscreen();
+
+        _audio = new RaylibAudioBackend();
+        Engine = new Engine(options, new RaylibRenderBackend(), _audio, new DesktopSystemBackend());
+        if (!_audio.DeviceReady) Engine.Log.Info("no sound device: sounds play silently");
+        _fonts = new FontSet(Engine);
+        _renderer = new SceneRenderer(_fonts);
+        _measurer = _renderer.MeasureHeight;
+        TextMetrics.Measurer = _measurer;
+        _lastStep = _deadline = _clock.Elapsed.TotalSeconds;
     }
 
     public Engine Engine { get; }
     public float FrameStep => 1f / 60f;
     public bool IsHeadless => false;
-    public void StepFrame() => Engine.Step(FrameStep);
-    public bool Screenshot(string path, out string? error) { error = "not yet"; return false; }
-    public int RunLoop() { while (!Engine.QuitRequested) StepFrame(); return 0; }
-    public void Dispose() => Engine.Dispose();
+
+    /// <summary>Frames drawn so far (a still scene draws none).</summary>
+    public long DrawnFrames { get; private set; }
+    public bool HasSound => _audio.DeviceReady;
+    public bool HasAppFonts => _fonts.HasAppFonts;
+    public CanvasFit Fit => CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Runs the window until the app quits or the window is closed.</summary>
+    public int RunLoop()
+    {
+        while (!Engine.QuitRequested)
+        {
+            Poll();
+            if (Raylib.WindowShouldClose()) break;
+            FeedInput();
+            double now = _clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Clamp(now - _lastStep, 0, 0.1);
+            _lastStep = now;
+            Engine.Step(dt);
+            DrawIfNeeded();
+            Pace();
+        }
+        return 0;
+    }
+
+    /// <summary>One scripted frame: the fixed step, drawn when it changed, in real time.</summary>
+    public void StepFrame()
+    {
+        Poll();
+        if (Raylib.WindowShouldClose()) Engine.RequestQuit();
+        // As the headless host does: a picture asked for in one frame has landed by the next.
+        if (Engine.DiskLoadsInFlight > 0)
+        {
+            var sw = Stopwatch.StartNew();
+            while (Engine.DiskLoadsInFlight > 0 && sw.ElapsedMilliseconds < 5000) Thread.Sleep(1);
+        }
+        Engine.Step(FrameStep);
+        _lastStep = _clock.Elapsed.TotalSeconds;
+        DrawIfNeeded();
+        Pace();
+    }
+
+    public bool Screenshot(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            byte[] png;
+            Raylib.BeginDrawing();
+            DrawScene();
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            _polledByDraw = true;
+            try
+            {
+                int size = 0;
+                sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+                byte* data = Raylib.ExportImageToMemory(img, ext, &size);
+                if (data == null || size <= 0) { error = "the frame could not be encoded as PNG"; return false; }
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+            }
+            finally { Raylib.UnloadImage(img); }
+            string tmp = full + ".tmp";
+            File.WriteAllBytes(tmp, png);
+            File.Move(tmp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"the screenshot cannot be written to {path}: {e.Message}";
+            return false;
+        }
+    }
+
+    // ---- the loop's parts ----
+
+    private void Poll()
+    {
+        // EndDrawing already polled; a second poll would lose this frame's key presses.
+        if (!_polledByDraw) Raylib.PollInputEvents();
+        _polledByDraw = false;
+    }
+
+    private void FeedInput()
+    {
+        var fit = Fit;
+        Vector2 p;
+        bool held;
+        if (Raylib.GetTouchPointCount() > 0) { p = Raylib.GetTouchPosition(0); held = true; }
+        else { p = Raylib.GetMousePosition(); held = Raylib.IsMouseButtonDown(MouseButton.Left); }
+        bool present = held || Raylib.IsCursorOnScreen();
+        Engine.Input.SetPointer(fit.ToCanvas(p), held, present);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Engine.Input.PressBack();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+    }
+
+    private static void ToggleFullscreen()
+    {
+        // Borderless keeps the monitor's own resolution: no mode switch, no flicker.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void DrawIfNeeded()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool minimized = Raylib.IsWindowMinimized();
+        bool restored = _wasMinimized && !minimized;
+        _wasMinimized = minimized;
+        bool focused = Raylib.IsWindowFocused();
+        bool refocused = focused && !_wasFocused;
+        _wasFocused = focused;
+        if (minimized || w <= 0 || h <= 0) return;
+        bool resized = w != _drawnW || h != _drawnH || Raylib.IsWindowResized();
+        if (!(_busyLoop || Engine.IsDirty || resized || restored || refocused || DrawnFrames == 0)) return;
+        Raylib.BeginDrawing();
+        DrawScene();
+        Raylib.EndDrawing();
+        _polledByDraw = true;
+    }
+
+    private void DrawScene()
+    {
+        // Cleared first: anything that changes while we draw is drawn next frame.
+        Engine.ClearDirty();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _renderer.DrawFrame(Engine.Scenes.ActiveScene, w, h);
+        _drawnW = w;
+        _drawnH = h;
+        DrawnFrames++;
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Engine.Log.Info($"first frame drawn {ms:0} ms after the process started");
+        }
+    }
+
+    private void Pace()
+    {
+        // Raylib's frame limiter spins; sleeping keeps an idle window near zero CPU.
+        _deadline += FramePeriod;
+        double now = _clock.Elapsed.TotalSeconds;
+        double wait = _deadline - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        else if (wait < -FramePeriod) _deadline = now; // fell behind: do not try to catch up
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = null;
+        Engine.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
 }
