@@ -8,11 +8,6 @@ if ! .ci/install-packages.sh .ci/apt-packages.txt; then
   echo "Tests that need a display or sound will be skipped."
 fi
 
-# Without a sound card, let the window's sound go to a null device.
-if [ ! -e /proc/asound/card0 ] && [ ! -f "$HOME/.asoundrc" ]; then
-  printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$HOME/.asoundrc" 2>/dev/null || true
-fi
-
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0

@@ -75,7 +75,17 @@ public static class MenutsApp
                 return 0;
             }
 
-            using var desktop = new DesktopHost(engineOptions, new DesktopOptions { Fullscreen = o.Fullscreen, Title = "Menuts" });
+            DesktopHost desktopHost;
+            try
+            {
+                desktopHost = new DesktopHost(engineOptions, new DesktopOptions { Fullscreen = o.Fullscreen, Title = "Menuts" });
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"[error] {e.Message}");
+                return 1;
+            }
+            using var desktop = desktopHost;
             contentServer?.Attach(desktop.Engine);
             Boot(desktop.Engine, o.Language);
             if (scriptText != null) return new ScriptRunner(desktop).Run(scriptText);

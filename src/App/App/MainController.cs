@@ -13,6 +13,8 @@ public sealed class MainController : SceneController
     public SceneObject? descargaPanel;
     public Image? descargaPercent;
     public Label? lblBooks, lblInfo, lblAnyo, lblAnyos, lblCreditos;
+    /// <summary>Caption of the privacy link under the credits.</summary>
+    public Label? lblPrivacidad;
     public SceneObject? containerCreditos;
     public string kSpriteNameLogoCAT = "Home/logo_cat";
 
@@ -26,6 +28,7 @@ public sealed class MainController : SceneController
         SetLabel(lblAnyo, LocalizedMessages.kAnyo);
         SetLabel(lblAnyos, LocalizedMessages.kAnyos);
         SetLabel(lblCreditos, LocalizedMessages.kCreditos);
+        if (lblPrivacidad != null) lblPrivacidad.Text = SpanishBuild ? "Política de privacidad" : "Política de privadesa";
         if (GameState.Instance.Language == Utils.kIdiomaValenciano && title != null) SpriteLoader.Show(title, kSpriteNameLogoCAT);
         StartCoroutine(TitleSlide());
         StartCoroutine(CheckRemoteContent());

@@ -28,20 +28,16 @@ public static class MainScene
         SpriteLoader.Attach(title, "Home/logo_es");
         controller.title = title;
 
-        Character(root, "character1", new Vector3(-760, -330, 0), "Home/character1");
-        Character(root, "character2", new Vector3(760, -330, 0), "Home/character2");
+        Character(root, "character1", new Vector3(-790, -250, 0), "Home/character1");
+        Character(root, "character2", new Vector3(790, -250, 0), "Home/character2");
 
         controller.lblAnyo = AgeButton(root, "btnLevel1", new Vector3(-290, 40, 0), "Home/btn_age1", Style.Plum, () => controller.clickLevelItemStatic(1));
         controller.lblAnyos = AgeButton(root, "btnLevel2", new Vector3(290, 40, 0), "Home/btn_age2", Style.Orange, () => controller.clickLevelItemStatic(2));
 
-        controller.lblBooks = PillButton(root, "btnLibros", new Vector3(-430, -560, 0), new Vector2(640, 150), Style.Plum, b => controller.clickBtnLibrosStatic(b));
-        controller.lblInfo = PillButton(root, "btnInfo", new Vector3(430, -560, 0), new Vector2(520, 150), Style.Blue, b => controller.clickBtnInfoStatic(b));
-        var vorlen = Style.RoundButton("btnVorlen", root, new Vector2(150, 150), Color.White, 75);
-        vorlen.Owner.LocalPosition = new Vector3(0, -560, 0);
-        var vorlenPic = Style.Picture("sprVorlen", vorlen.Owner, new Vector2(130, 130));
-        SpriteLoader.Attach(vorlenPic, "Home/character2");
-        ButtonUIScript.Attach(vorlen);
-        vorlen.OnClick += () => controller.clickBtnVorlenStatic(vorlen.Owner);
+        controller.lblBooks = PillButton(root, "btnLibros", new Vector3(-520, -630, 0), new Vector2(640, 150), Style.Plum, b => controller.clickBtnLibrosStatic(b));
+        controller.lblInfo = PillButton(root, "btnInfo", new Vector3(480, -630, 0), new Vector2(520, 150), Style.Blue, b => controller.clickBtnInfoStatic(b));
+        var vorlenLabel = PillButton(root, "btnVorlen", new Vector3(0, -630, 0), new Vector2(240, 150), Style.Orange, b => controller.clickBtnVorlenStatic(b));
+        vorlenLabel.Text = "web";
 
         BuildDownloadPanel(root, controller);
         BuildCredits(root, controller);
@@ -118,17 +114,17 @@ public static class MainScene
 
         var panel = Style.Picture("sprCreditos", container, new Vector2(1500, 1200), raycast: true);
         SpriteLoader.Attach(panel, "UI/credits_panel");
-        var view = new SceneObject("scrollCreditos", panel.Owner) { Size = new Vector2(1300, 900), LocalPosition = new Vector3(0, 40, 0) };
+        var view = new SceneObject("scrollCreditos", panel.Owner) { Size = new Vector2(1200, 820), LocalPosition = new Vector3(-20, 40, 0) };
         var viewImg = view.AddComponent<Image>();
         viewImg.Color = Color.Clear;
         view.AddComponent<RectMask>();
         var scroll = view.AddComponent<ScrollView>();
-        var text = Style.Text("lblCreditos", view, "", 40, Style.Ink, new Vector2(1240, 900), FontFamily.Body, TextAlign.UpperCenter);
+        var text = Style.Text("lblCreditos", view, "", 40, Style.Ink, new Vector2(1140, 820), FontFamily.Body, TextAlign.UpperCenter);
         scroll.Content = text.Owner;
-        text.Owner.AddComponent<TextHeightFitter>().MinHeight = 900;
+        text.Owner.AddComponent<TextHeightFitter>().MinHeight = 820;
         controller.lblCreditos = text;
 
-        var bar = new SceneObject("scrollbarCreditos", panel.Owner) { Size = new Vector2(40, 900), LocalPosition = new Vector3(690, 40, 0) };
+        var bar = new SceneObject("scrollbarCreditos", panel.Owner) { Size = new Vector2(40, 820), LocalPosition = new Vector3(620, 40, 0) };
         var barImg = bar.AddComponent<Image>();
         barImg.Color = new Color(0, 0, 0, 0.08f);
         barImg.CornerRadius = 20;
@@ -144,14 +140,16 @@ public static class MainScene
         sb.Value = 1f;
 
         var close = Style.RoundButton("btnCloseCreditos", panel.Owner, new Vector2(130, 130), Style.Orange, 65);
-        close.Owner.LocalPosition = new Vector3(690, 560, 0);
+        close.Owner.LocalPosition = new Vector3(740, 590, 0);
         Style.Text("lblClose", close.Owner, "×", 90, Color.White, new Vector2(130, 130));
         ButtonUIScript.Attach(close, null, secondarySound: true);
         close.OnClick += controller.clickBtnCloseCreditos;
 
         var link = Style.RoundButton("btnPrivacidad", panel.Owner, new Vector2(560, 120), Style.Blue, 60);
-        link.Owner.LocalPosition = new Vector3(0, -520, 0);
-        Style.Text("lblPrivacidad", link.Owner, "menuts.app/privacidad", 40, Color.White, new Vector2(520, 100));
+        link.Owner.LocalPosition = new Vector3(0, -470, 0);
+        var privacy = Style.Text("lblPrivacidad", link.Owner, "", 44, Color.White, new Vector2(520, 100));
+        privacy.ShrinkToFit = true;
+        controller.lblPrivacidad = privacy;
         ButtonUIScript.Attach(link);
         link.OnClick += controller.clickLinkAtInfo;
         controller.containerCreditos = container;

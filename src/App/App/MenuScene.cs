@@ -25,7 +25,7 @@ public static class MenuScene
 
         controller.btnAtrasController = BackButton(root, Utils.kSceneMain, forwardedByController: true);
 
-        var container = new SceneObject("containerMenuItems", root) { Size = new Vector2(1900, 1260), LocalPosition = new Vector3(0, -50, 0) };
+        var container = new SceneObject("containerMenuItems", root) { Size = new Vector2(1900, 1260), LocalPosition = new Vector3(0, -85, 0) };
         controller.containerMenuItems = container;
 
         var fade = Style.FadeCover(scene);
@@ -52,8 +52,8 @@ public static class MenuScene
 
     private static MenuItemController MenuItemTemplate(SceneObject root, FadeScript fade)
     {
-        var card = new SceneObject("menuItemToInstantiate", root) { Size = new Vector2(560, 580) };
-        var background = new SceneObject("sprBackground", card) { Size = new Vector2(560, 580) };
+        var card = new SceneObject("menuItemToInstantiate", root) { Size = new Vector2(560, 560) };
+        var background = new SceneObject("sprBackground", card) { Size = new Vector2(560, 560) };
         var bg = background.AddComponent<Image>();
         bg.CornerRadius = 56;
         bg.ShadowOffset = 12;
@@ -62,7 +62,7 @@ public static class MenuScene
         var item = Style.Picture("sprItem", holder, new Vector2(520, 520));
         var title = Style.Text("lblTitle", card, "", 64, Style.Ink, new Vector2(540, 110));
         title.ShrinkToFit = true;
-        title.Owner.LocalPosition = new Vector3(0, -220, 0);
+        title.Owner.LocalPosition = new Vector3(0, -215, 0);
         var button = card.AddComponent<Button>();
         ButtonUIScript.Attach(button, title.Owner);
         var controller = card.AddComponent<MenuItemController>();

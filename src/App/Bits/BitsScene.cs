@@ -11,7 +11,7 @@ public static class BitsScene
     public static void Build(Scene scene)
     {
         var root = scene.Root;
-        Style.Background(scene, Color.FromHex("#FFFDF6"));
+        Style.Background(scene, Color.FromHex("#F6F1E4"));
         var controller = new SceneObject("BitsSceneController", root).AddComponent<BitsSceneController>();
 
         float barY = Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2 + 20;
@@ -61,6 +61,8 @@ public static class BitsScene
         var cardImg = card.AddComponent<Image>();
         cardImg.Color = Color.White;
         cardImg.CornerRadius = 32;
+        cardImg.ShadowOffset = 8;
+        cardImg.ShadowColor = Style.Shadow;
         var renderer = new SceneObject("renderer", o) { Size = new Vector2(284, 284) };
         var img = renderer.AddComponent<Image>();
         img.PreserveAspect = true;
@@ -91,6 +93,7 @@ public static class BitsScene
             controller.listBottomIndicators.Add(img);
         }
         prev.SetActive(false); // the first look is page 1's
+        controller.containerBottomForAge2 = strip;
     }
 
     /// <summary>A rounded button showing one big glyph (arrows).</summary>
@@ -150,10 +153,7 @@ public static class BitsScene
     {
         var b = Style.RoundButton(name, parent, new Vector2(520, 200), Style.Sky, 100);
         b.Owner.LocalPosition = at;
-        var speaker = Style.Text("lblIcon" + name, b.Owner, "♪", 90, Color.White, new Vector2(120, 160));
-        speaker.Owner.LocalPosition = new Vector3(-180, 0, 0);
-        label = Style.Text("lbl" + name, b.Owner, caption, 64, Color.White, new Vector2(380, 160));
-        label.Owner.LocalPosition = new Vector3(50, 0, 0);
+        label = Style.Text("lbl" + name, b.Owner, caption, 64, Color.White, new Vector2(460, 160));
         label.ShrinkToFit = true;
         ButtonUIScript.Attach(b, label.Owner);
         b.OnClick += onClick;

@@ -116,7 +116,7 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        foreach (char c in "ñÑçÇàèéíïòóúüÀÈÉÍÏÒÓÚÜáÁ·¿¡«»–—‘’“”…€ºª°")
+        foreach (char c in "ñÑçÇàèéíïòóúüÀÈÉÍÏÒÓÚÜáÁ·¿¡«»–—‘’“”…€ºª°×‹›♪♫←→")
             if (!list.Contains(c)) list.Add(c);
         return list.ToArray();
     }

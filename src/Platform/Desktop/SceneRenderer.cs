@@ -192,6 +192,16 @@ public sealed unsafe class SceneRenderer
             Rlgl.Rotatef(-rot, 0, 0, 1);
         }
         var rect = new Rectangle(left + fx, top + fy, fw, fh);
+        if (img.ShadowOffset > 0 && img.FillAmount >= 1)
+        {
+            // A soft shadow: two layers below the panel, the outer one wider and fainter.
+            float off = img.ShadowOffset * MathF.Abs(scale.Y);
+            var sc = Tint(img.ShadowColor, groupAlpha * img.Color.A);
+            var faint = new RColor(sc.R, sc.G, sc.B, (byte)(sc.A / 2));
+            float grow = off * 0.6f;
+            DrawRounded(new Rectangle(rect.X - grow, rect.Y + off - grow / 2, rect.Width + 2 * grow, rect.Height + 2 * grow), radius + grow, faint);
+            DrawRounded(new Rectangle(rect.X, rect.Y + off, rect.Width, rect.Height), radius, sc);
+        }
         if (radius > 0.5f)
         {
             // The radius stays the same in design units whatever the rectangle's size.
@@ -205,6 +215,15 @@ public sealed unsafe class SceneRenderer
             Raylib.DrawRectangleRec(rect, tint);
         }
         if (transform) Rlgl.PopMatrix();
+    }
+
+    private void DrawRounded(Rectangle rect, float radius, RColor colour)
+    {
+        if (radius <= 0.5f) { Raylib.DrawRectangleRec(rect, colour); return; }
+        float r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2);
+        float roundness = r * 2 / MathF.Max(1e-3f, MathF.Min(rect.Width, rect.Height));
+        int segments = Math.Clamp((int)(r * _fit.Scale / 2), 4, 24);
+        Raylib.DrawRectangleRounded(rect, Math.Clamp(roundness, 0f, 1f), segments, colour);
     }
 
     private static void ApplyLinearFill(Image img, ref Rectangle src, ref Rectangle dst, ref Vector2 origin, float w, float h, float tw, float th)

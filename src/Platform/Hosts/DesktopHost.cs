@@ -43,6 +43,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         // Raylib's own info lines would mix with the app's log and a script's output.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        LimitSoftwareRendererThreads();
         Raylib.InitWindow(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height), desktop.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window cannot be opened: no display (run under xvfb-run, or use --headless)");
@@ -58,6 +59,19 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         _measurer = _renderer.MeasureHeight;
         TextMetrics.Measurer = _measurer;
         _lastStep = _deadline = _clock.Elapsed.TotalSeconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    // Without a GPU, Mesa's software renderer spreads each frame over every core: for a still
+    // app that redraws a few times a second (a blink) two threads cost far less in all.
+    // A real GPU driver ignores the variable; a value the user set is kept.
+    private static void LimitSoftwareRendererThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        try { SetNativeEnvironment("LP_NUM_THREADS", "2", 0); }
+        catch (Exception) { /* not glibc: leave it to the driver */ }
     }
 
     public Engine Engine { get; }

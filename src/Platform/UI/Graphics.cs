@@ -85,16 +85,21 @@ public sealed class Image : Graphic
     public Sprite? sprite { get => Sprite; set => Sprite = value; }
     public float FillAmount { get => _fill; set { value = Math.Clamp(value, 0f, 1f); if (_fill != value) { _fill = value; MarkDirty(); } } }
     public float fillAmount { get => FillAmount; set => FillAmount = value; }
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    private FillMethod _fillMethod = FillMethod.Horizontal;
+    public FillMethod FillMethod { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; MarkDirty(); } } }
     /// <summary>Keeps the picture's proportions inside the object's size.</summary>
-    public bool PreserveAspect { get; set; }
+    private bool _preserveAspect;
+    public bool PreserveAspect { get => _preserveAspect; set { if (!_preserveAspect.Equals(value)) { _preserveAspect = value; MarkDirty(); } } }
     /// <summary>Corner radius of a plain rectangle, in design units.</summary>
-    public float CornerRadius { get; set; }
+    private float _cornerRadius;
+    public float CornerRadius { get => _cornerRadius; set { if (!_cornerRadius.Equals(value)) { _cornerRadius = value; MarkDirty(); } } }
     /// <summary>A soft shadow under a plain rounded rectangle, offset down by this many units (0: none).</summary>
-    public float ShadowOffset { get; set; }
+    private float _shadowOffset;
+    public float ShadowOffset { get => _shadowOffset; set { if (!_shadowOffset.Equals(value)) { _shadowOffset = value; MarkDirty(); } } }
     public Color ShadowColor { get; set; } = new(0.25f, 0.18f, 0.3f, 0.18f);
     /// <summary>Whether a picture-less image draws its colour (off: an invisible hit area).</summary>
-    public bool DrawWhenEmpty { get; set; } = true;
+    private bool _drawWhenEmpty = true;
+    public bool DrawWhenEmpty { get => _drawWhenEmpty; set { if (!_drawWhenEmpty.Equals(value)) { _drawWhenEmpty = value; MarkDirty(); } } }
 
     /// <summary>Sizes the object to the picture's own pixel size.</summary>
     public void SetNativeSize()
@@ -118,14 +123,21 @@ public sealed class Label : Graphic
     public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; MarkDirty(); } } }
     public string text { get => Text; set => Text = value; }
     public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; MarkDirty(); } } }
-    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
-    public bool Wrap { get; set; } = true;
-    public bool RichText { get; set; } = true;
-    public FontFamily Font { get; set; } = FontFamily.Rounded;
-    public bool Bold { get; set; }
+    private TextAlign _alignment = TextAlign.MiddleCenter;
+    public TextAlign Alignment { get => _alignment; set { if (!_alignment.Equals(value)) { _alignment = value; MarkDirty(); } } }
+    private bool _wrap = true;
+    public bool Wrap { get => _wrap; set { if (!_wrap.Equals(value)) { _wrap = value; MarkDirty(); } } }
+    private bool _richText = true;
+    public bool RichText { get => _richText; set { if (!_richText.Equals(value)) { _richText = value; MarkDirty(); } } }
+    private FontFamily _font = FontFamily.Rounded;
+    public FontFamily Font { get => _font; set { if (_font != value) { _font = value; MarkDirty(); } } }
+    private bool _bold;
+    public bool Bold { get => _bold; set { if (!_bold.Equals(value)) { _bold = value; MarkDirty(); } } }
     /// <summary>Shrinks the text to fit its box rather than overflow it.</summary>
-    public bool ShrinkToFit { get; set; }
-    public float LineSpacing { get; set; } = 1.15f;
+    private bool _shrinkToFit;
+    public bool ShrinkToFit { get => _shrinkToFit; set { if (!_shrinkToFit.Equals(value)) { _shrinkToFit = value; MarkDirty(); } } }
+    private float _lineSpacing = 1.15f;
+    public float LineSpacing { get => _lineSpacing; set { if (!_lineSpacing.Equals(value)) { _lineSpacing = value; MarkDirty(); } } }
 }
 
 /// <summary>Opacity that multiplies down the tree; it can also stop pointer events below it.</summary>
