@@ -81,17 +81,16 @@ public static class MainScene
         return label;
     }
 
+    // A small card under the age buttons, not a modal: the child can go on while it fills.
     private static void BuildDownloadPanel(SceneObject root, MainController controller)
     {
-        var panel = new SceneObject("descargaPanel", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
-        var dim = panel.AddComponent<Image>();
-        dim.Color = new Color(0.2f, 0.15f, 0.25f, 0.35f);
+        var panel = new SceneObject("descargaPanel", root) { Size = new Vector2(1000, 400), LocalPosition = new Vector3(0, -420, 0), LocalScale = new Vector3(0.6f, 0.6f, 1) };
         var frame = Style.Picture("sprDescargaFrame", panel, new Vector2(1000, 400));
         SpriteLoader.Attach(frame, "UI/download_panel");
-        var caption = Style.Text("lblDescarga", panel, LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kCargando), Style.LabelSize, Style.Ink, new Vector2(800, 90));
-        caption.Owner.LocalPosition = new Vector3(0, 40, 0);
+        var caption = Style.Text("lblDescarga", panel, LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kCargando), 70, Style.Ink, new Vector2(800, 100));
+        caption.Owner.LocalPosition = new Vector3(0, 10, 0);
         var barBg = Style.Picture("sprDescargaBar", panel, new Vector2(800, 60));
-        barBg.Owner.LocalPosition = new Vector3(0, -90, 0);
+        barBg.Owner.LocalPosition = new Vector3(0, -100, 0);
         SpriteLoader.Attach(barBg, "UI/download_bar_bg");
         var fill = Style.Picture("descargaPercent", barBg.Owner, new Vector2(800, 60));
         fill.PreserveAspect = false;
