@@ -5,7 +5,7 @@ namespace Menuts.ContentBuilder.Pictures;
 
 /// <summary>
 /// Every picture under assets/ on one sheet, for a person to look over: a checkerboard shows
-/// transparency, and each character is also shown with its eyes layered on, as the app draws it.
+/// transparency, and each character is also shown mid-blink, its closed eyes layered on, as the app draws it.
 /// </summary>
 public static class ContactSheet
 {
@@ -17,7 +17,7 @@ public static class ContactSheet
         {
             var body = f.Replace("_eyes.png", ".png");
             if (File.Exists(body))
-                items.Add(("open: " + Path.GetFileNameWithoutExtension(body), [Bitmaps.Decode(File.ReadAllBytes(body)), Bitmaps.Decode(File.ReadAllBytes(f))]));
+                items.Add(("blink: " + Path.GetFileNameWithoutExtension(body), [Bitmaps.Decode(File.ReadAllBytes(body)), Bitmaps.Decode(File.ReadAllBytes(f))]));
         }
         var cols = 6;
         var rows = (items.Count + cols - 1) / cols;
