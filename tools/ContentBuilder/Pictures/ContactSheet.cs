@@ -9,9 +9,10 @@ namespace Menuts.ContentBuilder.Pictures;
 /// </summary>
 public static class ContactSheet
 {
-    public static void Write(string assetsDir, string outPath, Func<string, SKTypeface> font, int cell = 300)
+    public static void Write(string assetsDir, string outPath, Func<string, SKTypeface> font, Func<string, bool>? selected = null, int cell = 300)
     {
-        var files = Directory.GetFiles(assetsDir, "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        var files = Directory.GetFiles(assetsDir, "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Where(f => selected == null || selected(Catalogue.AddressOf(Path.GetRelativePath(assetsDir, f).Replace('\\', '/')).Address)).ToList();
         var items = files.Select(f => (Label: Path.GetRelativePath(assetsDir, f).Replace('\\', '/'), Bitmaps: new List<SKBitmap> { Bitmaps.Decode(File.ReadAllBytes(f)) })).ToList();
         foreach (var f in files.Where(f => f.EndsWith("_eyes.png", StringComparison.Ordinal)))
         {
