@@ -7,7 +7,7 @@ namespace Menuts.App.Tests;
 public sealed class AppRun : IDisposable
 {
     public AppRun(string language = "ES", string? dataFolder = null, int seed = 7, string? contentServer = null, bool boot = true,
-        bool embeddedServer = false, string? assetsFolder = null, bool remoteInstalled = false)
+        bool embeddedServer = false, string? assetsFolder = null, bool remoteInstalled = true)
     {
         GameState.Reset();
         OwnsData = dataFolder == null;
@@ -26,16 +26,17 @@ public sealed class AppRun : IDisposable
 
     private readonly EmbeddedContentServer? _server;
 
+    // Remote content starts in place, as after a first run, unless a test wants the first run.
     /// <summary>Puts the remote content in place as a finished download would.</summary>
     public void InstallRemoteContent()
     {
-        foreach (var e in Engine.Assets.Index.All.Where(e => e.HasLabel(AssetCatalogue.RemoteLabel)))
+        foreach (var e in Engine.Assets.Index.Resolved.Where(e => e.HasLabel(AssetCatalogue.RemoteLabel)))
         {
             var src = Path.Combine(Engine.Options.AssetsFolder, e.File);
-            if (!File.Exists(src)) continue;
-            var dst = Path.Combine(Engine.Assets.RemoteFolder, e.File);
-            Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
-            File.Copy(src, dst, overwrite: true);
+            var to = Engine.Assets.LocalPath(e);
+            if (File.Exists(to) || !File.Exists(src)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(src, to);
         }
     }
 

@@ -27,29 +27,34 @@ public class ShippedAssetsTests
     [Theory]
     [InlineData("Home/character1")]
     [InlineData("Home/character2")]
-    public void Hiding_the_eyes_layer_shows_closed_eyes(string address)
+    public void Showing_the_eyes_layer_closes_the_open_eyes(string address)
     {
         using var body = Load(address);
-        using var eyes = Load(address + "_eyes");
-        Assert.Equal((body.Width, body.Height), (eyes.Width, eyes.Height));
+        using var lids = Load(address + "_eyes");
+        Assert.Equal((body.Width, body.Height), (lids.Width, lids.Height));
 
-        // Lid strokes are drawn in the lid colour; every such pixel near the eyes must sit under a
-        // solid eye pixel. (Far from the eyes the same grey can come from an outline's soft edge.)
-        var lid = new SKColor(0x1E, 0x1E, 0x1E);
-        var bounds = Bitmaps.AlphaBounds(eyes);
+        // Open eyes and closed-eye lines are drawn in the lid colour; every such body pixel near
+        // the eyes must sit under a solid overlay pixel. (Far from the eyes the same grey can come
+        // from an outline's soft edge.)
+        var ink = new SKColor(0x1E, 0x1E, 0x1E);
+        var bounds = Bitmaps.AlphaBounds(lids);
         Assert.False(bounds.IsEmpty, "the eyes layer is empty");
         var near = SKRectI.Inflate(bounds, bounds.Width / 4, bounds.Height / 2);
-        int lidPixels = 0, eyePixels = 0;
+        int openPixels = 0, linePixels = 0, overlayPixels = 0;
         for (int y = 0; y < body.Height; y++)
             for (int x = 0; x < body.Width; x++)
             {
-                if (eyes.GetPixel(x, y).Alpha > 0) eyePixels++;
-                if (!near.Contains(x, y) || body.GetPixel(x, y) != lid) continue;
-                lidPixels++;
-                Assert.True(eyes.GetPixel(x, y).Alpha == 255, $"lid pixel at ({x}, {y}) shows through the open eyes");
+                var over = lids.GetPixel(x, y);
+                if (over.Alpha > 0) overlayPixels++;
+                if (over == ink) linePixels++;
+                if (!near.Contains(x, y) || body.GetPixel(x, y) != ink) continue;
+                openPixels++;
+                Assert.True(over.Alpha == 255, $"open eye pixel at ({x}, {y}) shows through the closed eyes");
             }
-        Assert.True(lidPixels > 50, "the body has no closed-eye lines");
-        Assert.InRange(eyePixels, 1, body.Width * body.Height / 10);
+        Assert.True(openPixels > 50, "the body has no open eyes");
+        // Closed eyes are thin lines, so far less ink than the open eyes they cover.
+        Assert.InRange(linePixels, 20, openPixels * 3 / 4);
+        Assert.InRange(overlayPixels, 1, body.Width * body.Height / 10);
     }
 
     static SKBitmap Load(string address)

@@ -33,6 +33,9 @@ public sealed class VoiceRecipe
     public string Variant { get; set; } = "common";
     public string Lang { get; set; } = "es";
     public string Text { get; set; } = "";
+    /// <summary>Words a minute and pitch (0–99), when a clip wants other than the language's voice.</summary>
+    public int? Speed { get; set; }
+    public int? Pitch { get; set; }
 }
 
 public sealed class LabelRule
@@ -58,9 +61,13 @@ public sealed class Builder
     {
         this.repo = repo;
         this.check = check;
-        if (onlyPattern != null)
-            only = new Regex("^" + Regex.Escape(onlyPattern).Replace(@"\*", ".*").Replace(@"\?", ".") + "$");
+        if (onlyPattern != null) only = Glob(onlyPattern);
     }
+
+    static Regex Glob(string pattern) => new("^" + Regex.Escape(pattern).Replace(@"\*", ".*").Replace(@"\?", ".") + "$");
+
+    /// <summary>An --only pattern as a test on addresses; null when there is none.</summary>
+    public static Func<string, bool>? Matcher(string? onlyPattern) => onlyPattern == null ? null : Glob(onlyPattern).IsMatch;
 
     public IReadOnlyList<string> Differences => differences;
 
@@ -149,7 +156,12 @@ public sealed class Builder
         var recipes = Load<VoiceRecipe>("voices.json").Where(v => Selected(v.Address)).ToList();
         if (recipes.Count > 0) Tools.Require("espeak-ng", "ffmpeg");
         foreach (var v in recipes)
-            Emit(FileFor(v.Address, v.Variant, ".ogg"), Encoder.Ogg(Voice.Speak(v.Lang, v.Text), Synth.DefaultRate));
+        {
+            float[] speech;
+            try { speech = Voice.Speak(v.Lang, v.Text, speed: v.Speed, pitch: v.Pitch); }
+            catch (BuildError ex) { throw new BuildError($"{v.Address} ({v.Variant}): {ex.Message}"); }
+            Emit(FileFor(v.Address, v.Variant, ".ogg"), Encoder.Ogg(speech, Synth.DefaultRate));
+        }
     }
 
     public void Music()

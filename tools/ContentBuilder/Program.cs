@@ -51,12 +51,13 @@ Add("videos", "videos (ffmpeg, espeak-ng)", b => b.Videos());
 Add("catalogue", "assets/catalogue.json from the files under assets/", b => b.WriteCatalogue(), checkNeedsNoTool: true);
 
 var outOption = new Option<string>("--out") { Description = "where to write the sheet (keep it outside the repository)", DefaultValueFactory = _ => Path.Combine(Path.GetTempPath(), "contact.png") };
-var contact = new Command("contact", "a contact sheet PNG of every picture, to look over") { outOption };
+var contact = new Command("contact", "a contact sheet PNG of every picture, to look over") { outOption, onlyOption };
 contact.SetAction(parse =>
 {
     var repo = Repo.Find();
     Menuts.ContentBuilder.Pictures.ContactSheet.Write(repo.Assets, parse.GetValue(outOption)!,
-        name => SkiaSharp.SKTypeface.FromFile(repo.AssetPath(Builder.FileFor("Fonts/" + name, "common", ".ttf"))));
+        name => SkiaSharp.SKTypeface.FromFile(repo.AssetPath(Builder.FileFor("Fonts/" + name, "common", ".ttf"))),
+        Builder.Matcher(parse.GetValue(onlyOption)));
     return 0;
 });
 root.Subcommands.Add(contact);

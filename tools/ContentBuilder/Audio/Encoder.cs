@@ -39,13 +39,15 @@ public sealed class Voice
         _ => throw new BuildError($"unknown voice language '{lang}' (es, ca, en)"),
     };
 
-    public float[] Speak(string lang, string text, int sampleRate = Synth.DefaultRate)
+    public float[] Speak(string lang, string text, int sampleRate = Synth.DefaultRate, int? speed = null, int? pitch = null)
     {
-        var key = $"{lang}\n{text}";
+        var (voice, defaultSpeed, defaultPitch) = Settings(lang);
+        var (s, p) = (speed ?? defaultSpeed, pitch ?? defaultPitch);
+        if (s is < 80 or > 450 || p is < 0 or > 99) throw new BuildError($"voice speed {s} (80–450) or pitch {p} (0–99) is out of range");
+        var key = $"{lang}\n{text}\n{s}\n{p}\n{sampleRate}";
         if (cache.TryGetValue(key, out var hit)) return hit;
         Tools.Require("espeak-ng");
-        var (voice, speed, pitch) = Settings(lang);
-        var wav = Tools.Run("espeak-ng", ["-v", voice, "-s", speed.ToString(), "-p", pitch.ToString(), "--stdout", "-b", "1", text], (byte[]?)null);
+        var wav = Tools.Run("espeak-ng", ["-v", voice, "-s", s.ToString(), "-p", p.ToString(), "--stdout", "-b", "1", text], (byte[]?)null);
         var (samples, rate) = Wav.Read(wav);
         var clip = Loudness.Normalise(Loudness.TrimSilence(Wav.Resample(samples, rate, sampleRate), sampleRate));
         cache[key] = clip;

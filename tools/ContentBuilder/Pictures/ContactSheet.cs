@@ -5,19 +5,20 @@ namespace Menuts.ContentBuilder.Pictures;
 
 /// <summary>
 /// Every picture under assets/ on one sheet, for a person to look over: a checkerboard shows
-/// transparency, and each character is also shown with its eyes layered on, as the app draws it.
+/// transparency, and each character is also shown mid-blink, its closed eyes layered on, as the app draws it.
 /// </summary>
 public static class ContactSheet
 {
-    public static void Write(string assetsDir, string outPath, Func<string, SKTypeface> font, int cell = 300)
+    public static void Write(string assetsDir, string outPath, Func<string, SKTypeface> font, Func<string, bool>? selected = null, int cell = 300)
     {
-        var files = Directory.GetFiles(assetsDir, "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        var files = Directory.GetFiles(assetsDir, "*.png", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Where(f => selected == null || selected(Catalogue.AddressOf(Path.GetRelativePath(assetsDir, f).Replace('\\', '/')).Address)).ToList();
         var items = files.Select(f => (Label: Path.GetRelativePath(assetsDir, f).Replace('\\', '/'), Bitmaps: new List<SKBitmap> { Bitmaps.Decode(File.ReadAllBytes(f)) })).ToList();
         foreach (var f in files.Where(f => f.EndsWith("_eyes.png", StringComparison.Ordinal)))
         {
             var body = f.Replace("_eyes.png", ".png");
             if (File.Exists(body))
-                items.Add(("open: " + Path.GetFileNameWithoutExtension(body), [Bitmaps.Decode(File.ReadAllBytes(body)), Bitmaps.Decode(File.ReadAllBytes(f))]));
+                items.Add(("blink: " + Path.GetFileNameWithoutExtension(body), [Bitmaps.Decode(File.ReadAllBytes(body)), Bitmaps.Decode(File.ReadAllBytes(f))]));
         }
         var cols = 6;
         var rows = (items.Count + cols - 1) / cols;

@@ -169,8 +169,8 @@ public sealed class Painter(EmojiArt emoji, Func<string, SKTypeface> fonts)
     }
 
     /// <summary>
-    /// A body with closed-eye lines and, on a second picture of the same size, open eyes that
-    /// cover them: hiding the eyes layer makes the character blink.
+    /// A body with open eyes and, on a second picture of the same size, closed eyes that cover
+    /// them: the app shows the eyes layer for a moment, so the character blinks.
     /// </summary>
     IReadOnlyList<PictureOutput> RenderCharacter(PictureRecipe r)
     {
@@ -186,26 +186,25 @@ public sealed class Painter(EmojiArt emoji, Func<string, SKTypeface> fonts)
 
         var body = clean.Copy();
         using (var c = new SKCanvas(body))
-        using (var lid = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, Color = Colors.Parse(r.LidColor) })
+        using (var paint = new SKPaint { IsAntialias = true })
         {
             foreach (var e in r.Eyes)
             {
                 var p = ToPixels(e.Cx, e.Cy);
                 var rr = e.R * scale;
-                lid.StrokeWidth = rr * 0.4f;
-                using var path = new SKPath();
-                // A gentle smile-shaped line: a sleeping, happy closed eye.
-                path.MoveTo(p.X - rr * 1.05f, p.Y - rr * 0.1f);
-                path.QuadTo(p.X, p.Y + rr * 0.9f, p.X + rr * 1.05f, p.Y - rr * 0.1f);
-                c.DrawPath(path, lid);
+                paint.Color = Colors.Parse(r.LidColor);
+                c.DrawOval(p, new SKSize(rr * 1.0f, rr * 1.2f), paint);
+                paint.Color = SKColors.White;
+                c.DrawCircle(p.X - rr * 0.32f, p.Y - rr * 0.42f, rr * 0.36f, paint);
             }
         }
 
-        // The eyes layer carries the body's own pixels (without lids) around each eye, so it hides
-        // the lids over fur, muzzle or outline alike and its edge matches the body exactly.
-        var eyes = Bitmaps.New(r.Width, r.Height);
-        using (var c = new SKCanvas(eyes))
-        using (var paint = new SKPaint { IsAntialias = true })
+        // The lids are the body's own eyeless pixels around each eye, so they match fur, muzzle
+        // or outline exactly and hide the open eyes wherever the overlay is shown.
+        var lids = Bitmaps.New(r.Width, r.Height);
+        using (var c = new SKCanvas(lids))
+        using (var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, Color = Colors.Parse(r.LidColor) })
+        using (var cleanImage = SKImage.FromBitmap(clean))
         {
             foreach (var e in r.Eyes)
             {
@@ -215,15 +214,17 @@ public sealed class Painter(EmojiArt emoji, Func<string, SKTypeface> fonts)
                 disc.AddCircle(p.X, p.Y, rr * 1.7f);
                 c.Save();
                 c.ClipPath(disc, antialias: true);
-                c.DrawImage(SKImage.FromBitmap(clean), 0, 0);
+                c.DrawImage(cleanImage, 0, 0);
                 c.Restore();
-                paint.Color = Colors.Parse(r.LidColor);
-                c.DrawOval(p, new SKSize(rr * 1.0f, rr * 1.2f), paint);
-                paint.Color = SKColors.White;
-                c.DrawCircle(p.X - rr * 0.32f, p.Y - rr * 0.42f, rr * 0.36f, paint);
+                // A gentle smile-shaped line: a happy closed eye.
+                line.StrokeWidth = rr * 0.4f;
+                using var path = new SKPath();
+                path.MoveTo(p.X - rr * 1.05f, p.Y - rr * 0.1f);
+                path.QuadTo(p.X, p.Y + rr * 0.9f, p.X + rr * 1.05f, p.Y - rr * 0.1f);
+                c.DrawPath(path, line);
             }
         }
-        return [new PictureOutput(r.Address, r.Variant, body), new PictureOutput(r.Address + "_eyes", r.Variant, eyes)];
+        return [new PictureOutput(r.Address, r.Variant, body), new PictureOutput(r.Address + "_eyes", r.Variant, lids)];
     }
 
     public void DrawLayer(SKCanvas c, Layer l)

@@ -1,0 +1,63 @@
+using Menuts.Platform;
+
+namespace Menuts.App.Tests;
+
+public class RemoteContentTests
+{
+    private static List<string> Messages(AppRun run) => run.Log.Entries.Select(e => e.Message).ToList();
+
+    [Fact]
+    public void A_first_run_downloads_the_remote_content_with_a_growing_bar_and_a_later_run_finds_nothing_to_do()
+    {
+        var data = Directory.CreateTempSubdirectory("menuts-remote-").FullName;
+        using (var first = new AppRun(dataFolder: data, embeddedServer: true, remoteInstalled: false))
+        {
+            first.Wait(0.6f);
+            Assert.Equal("Main", first.SceneName);
+            var panel = first.Find("descargaPanel");
+            var fill = first.Find("descargaPercent").GetComponent<Image>()!;
+            var seen = new List<float>();
+            bool panelShown = false;
+            for (int i = 0; i < 20000 && !Messages(first).Any(m => m.StartsWith("resultado ")); i++) first.Host.StepFrame();
+            var size = long.Parse(Messages(first).First(m => m.StartsWith("resultado ")).Substring("resultado ".Length));
+            Assert.True(size > 1_000_000, $"the remote content is {size} bytes");
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < 60)
+            {
+                first.Host.StepFrame();
+                if (panel.ActiveSelf) { panelShown = true; seen.Add(fill.FillAmount); }
+                else if (panelShown) break;
+                Thread.Sleep(1);
+            }
+            Assert.True(panelShown);
+            Assert.False(panel.ActiveSelf);
+            Assert.Contains(Messages(first), m => m.StartsWith("progreso: "));
+            for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1]);
+            Assert.True(seen.Max() > 0.5f);
+            Assert.DoesNotContain(first.Log.Entries, e => e.Level == LogLevel.Error);
+        }
+        using (var second = new AppRun(dataFolder: data, embeddedServer: true))
+        {
+            second.Wait(0.6f);
+            second.Host.WaitIdle(10);
+            Assert.Contains("resultado 0", Messages(second));
+            Assert.False(second.Find("descargaPanel").ActiveSelf);
+            Assert.DoesNotContain(Messages(second), m => m.StartsWith("progreso: "));
+        }
+    }
+
+    [Fact]
+    public void With_the_server_unreachable_the_home_screen_stays_usable()
+    {
+        using var run = new AppRun(contentServer: "http://127.0.0.1:9", remoteInstalled: false);
+        run.Wait(0.6f);
+        run.Host.WaitIdle(20);
+        run.Wait(1f);
+        run.Host.WaitIdle(20);
+        // Whatever the download did, the panel has gone and the age buttons work.
+        Assert.False(run.Find("descargaPanel").ActiveSelf);
+        run.Host.Tap("btnLevel2");
+        run.Wait(1.1f);
+        Assert.Equal("Menu", run.SceneName);
+    }
+}
