@@ -174,7 +174,9 @@ public sealed class AssetCatalogue : IDisposable
         string path = LocalPath(entry);
         bool remote = entry.HasLabel(RemoteLabel);
         _engine.BeginWork();
-        if (!remote) _engine.BeginDiskLoad();
+        // A downloaded remote file is read from disk like a packaged one.
+        bool fromDisk = !remote || File.Exists(path);
+        if (fromDisk) _engine.BeginDiskLoad();
         var type = load.Type;
         Task.Run(async () =>
         {
@@ -194,7 +196,7 @@ public sealed class AssetCatalogue : IDisposable
             }
             finally
             {
-                if (!remote) _engine.EndDiskLoad();
+                if (fromDisk) _engine.EndDiskLoad();
                 _engine.EndWork();
             }
         });
