@@ -18,20 +18,23 @@ public class TransitionTests
         return (run, fade, caller);
     }
 
+    // The home screen's own lines (its download check) may land in between.
+    private static IEnumerable<string> Transition(AppRun run) =>
+        run.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("Cambio de escena") || m.StartsWith("Cargando la siguiente"));
+
     [Fact]
     public void Go_to_scene_logs_in_order_waits_with_the_cover_opaque_then_loads()
     {
         var (run, fade, caller) = OnMain();
         using var _ = run;
         caller.StartCoroutine(fade.goToScene("Menu"));
-        Assert.Equal(new[] { "Cambio de escena. Fade In..." }, run.Log.Entries.Select(e => e.Message));
+        Assert.Equal(new[] { "Cambio de escena. Fade In..." }, Transition(run));
         run.Wait(0.48f);
         Assert.Equal("Main", run.SceneName);
         Assert.True(fade.canvasGroup!.Alpha > 0.9f);
         run.Wait(0.03f);
         Assert.Equal("Menu", run.SceneName);
-        Assert.Equal(new[] { "Cambio de escena. Fade In...", "Cambio de escena...Menu", "Cargando la siguiente escena..." },
-            run.Log.Entries.Select(e => e.Message));
+        Assert.Equal(new[] { "Cambio de escena. Fade In...", "Cambio de escena...Menu", "Cargando la siguiente escena..." }, Transition(run));
     }
 
     [Fact]

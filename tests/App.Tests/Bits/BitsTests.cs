@@ -194,7 +194,8 @@ public class BitsTests
         var browser = Browser(run);
         browser.showBitInfoWithIndex(2);
         browser.clickAudioESStatic();
-        run.Wait(0.5f);
+        run.Wait(0.35f);
+        run.Host.WaitIdle(10); // the missing voice is asked of the (absent) server, off the frame
         Assert.False(browser.audioSource!.IsPlaying);
         Assert.False(browser.blockedButtons);
         Assert.Equal(LocalizedMessages.getLocalizedMessageForKeyAndLanguage("kBitsNamesForAge1_3", "ES"), run.Find("lblName").GetComponent<Label>()!.Text);
