@@ -131,12 +131,12 @@ public static class BitsScene
         name.ShrinkToFit = true;
         browser.lblName = name;
 
-        browser.sprButtonAudioApp = AudioButton(o, "sprButtonAudioApp", new Vector3(520, 180, 0), "CASTELLANO", out var appLabel, browser.clickAudioESStatic);
+        browser.sprButtonAudioApp = AudioButton(o, "sprButtonAudioApp", new Vector3(580, 180, 0), "CASTELLANO", out var appLabel, browser.clickAudioESStatic);
         browser.lblBtnAudioApp = appLabel;
-        browser.sprButtonAudioEnglish = AudioButton(o, "sprButtonAudioEnglish", new Vector3(520, -80, 0), "ENGLISH", out _, browser.clickAudioENStatic);
+        browser.sprButtonAudioEnglish = AudioButton(o, "sprButtonAudioEnglish", new Vector3(580, -80, 0), "ENGLISH", out _, browser.clickAudioENStatic);
 
         browser.sprPrevious = GlyphButton(o, "sprPrevious", new Vector3(-760, 70, 0), new Vector2(150, 220), "‹", 140, browser.clickPrevStatic).Owner.GetComponent<Image>();
-        browser.sprNext = GlyphButton(o, "sprNext", new Vector3(240, 70, 0), new Vector2(150, 220), "›", 140, browser.clickNextStatic).Owner.GetComponent<Image>();
+        browser.sprNext = GlyphButton(o, "sprNext", new Vector3(210, 70, 0), new Vector2(150, 220), "›", 140, browser.clickNextStatic).Owner.GetComponent<Image>();
 
         var close = Style.RoundButton("btnClose", o, new Vector2(140, 140), Style.Orange, 70);
         close.Owner.LocalPosition = new Vector3(790, 560, 0);
@@ -151,9 +151,9 @@ public static class BitsScene
 
     private static Image AudioButton(SceneObject parent, string name, Vector3 at, string caption, out Label label, Action onClick)
     {
-        var b = Style.RoundButton(name, parent, new Vector2(520, 200), Style.Sky, 100);
+        var b = Style.RoundButton(name, parent, new Vector2(460, 200), Style.Sky, 100);
         b.Owner.LocalPosition = at;
-        label = Style.Text("lbl" + name, b.Owner, caption, 64, Color.White, new Vector2(460, 160));
+        label = Style.Text("lbl" + name, b.Owner, caption, 64, Color.White, new Vector2(400, 160));
         label.ShrinkToFit = true;
         ButtonUIScript.Attach(b, label.Owner);
         b.OnClick += onClick;
