@@ -26,8 +26,8 @@ public sealed class FadeScript : Behaviour
 
     protected override void Update()
     {
-        // The cover takes the touches while it shows, so nothing is pressed mid-transition.
-        if (canvasGroup != null) canvasGroup.BlocksRaycasts = canvasGroup.Alpha > 0.01f;
+        // The cover takes the touches while it mostly hides the scene, so nothing is pressed mid-transition.
+        if (canvasGroup != null) canvasGroup.BlocksRaycasts = canvasGroup.Alpha > 0.25f;
     }
 
     public void FadeIn()

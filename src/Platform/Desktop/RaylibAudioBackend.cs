@@ -20,14 +20,37 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            Raylib.InitAudioDevice();
-            DeviceReady = Raylib.IsAudioDeviceReady();
+            if (SoundCardLikely())
+            {
+                Raylib.InitAudioDevice();
+                DeviceReady = Raylib.IsAudioDeviceReady();
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             DeviceReady = false;
         }
         if (!DeviceReady) _silent = new SilentAudioBackend();
+    }
+
+    // The kernel says when a machine has no sound card at all; asking ALSA then only fills the
+    // terminal with its complaints. A sound server or an ALSA setup of the user's own may still
+    // give a device, so those are tried.
+    private static bool SoundCardLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Environment.GetEnvironmentVariable("PULSE_SERVER") != null || Environment.GetEnvironmentVariable("PIPEWIRE_REMOTE") != null) return true;
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (home != null && File.Exists(Path.Combine(home, ".asoundrc"))) return true;
+        if (File.Exists("/etc/asound.conf")) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))) return true;
+        try
+        {
+            var cards = "/proc/asound/cards";
+            return File.Exists(cards) && !File.ReadAllText(cards).Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (IOException) { return true; }
     }
 
     public bool DeviceReady { get; }
