@@ -19,7 +19,19 @@ public class BitsLoadBenchmarks
     public int ThumbnailTextureSize { get; set; }
 
     [GlobalSetup]
-    public void Setup() => _data = Directory.CreateTempSubdirectory("menuts-bench-bits-").FullName;
+    public void Setup()
+    {
+        _data = Directory.CreateTempSubdirectory("menuts-bench-bits-").FullName;
+        // The pictures are remote content: put them where a finished first-run download leaves them.
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var index = CatalogueIndex.Load(Path.Combine(assets, "catalogue.json"), "ES");
+        foreach (var e in index.Resolved.Where(e => e.HasLabel(AssetCatalogue.RemoteLabel)))
+        {
+            var to = Path.Combine(_data, "remote", e.File);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(Path.Combine(assets, e.File), to, overwrite: true);
+        }
+    }
 
     [Benchmark]
     public long EnterBitsUntilAllThumbnailsShown()

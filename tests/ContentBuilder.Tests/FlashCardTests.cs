@@ -57,9 +57,9 @@ public class FlashCardTests
             Assert.True(recipes.TryGetValue(address, out var recipe), $"no recipe for {address}");
             Assert.Equal((address, "emoji", card.Emoji), (address, recipe.Kind, recipe.Code));
 
-            // Shipped with the app (not downloaded), at card-browser size, with a clear margin.
+            // Downloaded on first run, at card-browser size, with a clear margin.
             var entry = entries[address];
-            Assert.Equal((address, "common", 0), (address, entry.Variant, entry.Labels.Count));
+            Assert.Equal((address, "common", "download"), (address, entry.Variant, string.Join(",", entry.Labels)));
             using var bmp = Bitmaps.Decode(File.ReadAllBytes(RepoAssets.Repo.AssetPath(entry.File)));
             Assert.Equal((760, 760), (bmp.Width, bmp.Height));
             var drawn = Bitmaps.AlphaBounds(bmp);

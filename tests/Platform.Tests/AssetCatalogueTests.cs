@@ -140,3 +140,26 @@ public class AssetCatalogueTests
         Assert.Equal(AsyncStatus.Failed, load.Status);
     }
 }
+
+public class ReducedPictureTests
+{
+    [Fact]
+    public void A_reduced_copy_averages_blocks_keeps_the_native_size_and_does_not_darken_transparent_edges()
+    {
+        // 4 × 2: left half opaque red, right half transparent black.
+        var rgba = new byte[4 * 2 * 4];
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 2; x++) { int i = (y * 4 + x) * 4; rgba[i] = 200; rgba[i + 3] = 255; }
+        var pic = new DecodedPicture { Width = 4, Height = 2, Rgba = rgba, NativeWidth = 4, NativeHeight = 2 };
+        var small = pic.LimitedTo(2);
+        Assert.Equal((2, 1), (small.Width, small.Height));
+        Assert.Equal((4, 2), (small.NativeWidth, small.NativeHeight));
+        Assert.Equal(new byte[] { 200, 0, 0, 255, 0, 0, 0, 0 }, small.Rgba);
+        Assert.Same(pic, pic.LimitedTo(4));
+
+        // A block half opaque: colour stays red (not darkened), alpha halves.
+        var mixed = new byte[2 * 1 * 4] { 200, 0, 0, 255, 0, 0, 0, 0 };
+        var half = new DecodedPicture { Width = 2, Height = 1, Rgba = mixed, NativeWidth = 2, NativeHeight = 1 }.LimitedTo(1);
+        Assert.Equal(new byte[] { 200, 0, 0, 127 }, half.Rgba);
+    }
+}

@@ -414,23 +414,40 @@ public sealed class DecodedPicture
         int factor = (longer + max - 1) / max;
         int w = Math.Max(1, Width / factor), h = Math.Max(1, Height / factor);
         var dst = new byte[w * h * 4];
+        var src = Rgba;
+        // A side shorter than the factor (a thin strip) is averaged over what it has.
+        int rowsPer = Math.Min(factor, Height), colsPer = Math.Min(factor, Width);
+        int count = rowsPer * colsPer;
+        var sums = new long[w * 4]; // premultiplied r, g, b and alpha of one output row
         for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+        {
+            Array.Clear(sums);
+            for (int dy = 0; dy < rowsPer; dy++)
             {
-                // Average in premultiplied form so transparent edges do not darken.
-                long r = 0, g = 0, b = 0, a = 0;
-                for (int dy = 0; dy < factor; dy++)
-                    for (int dx = 0; dx < factor; dx++)
+                int row = (y * factor + dy) * Width * 4;
+                for (int x = 0; x < w; x++)
+                {
+                    int i = row + x * factor * 4;
+                    long r = 0, g = 0, b = 0, a = 0;
+                    for (int dx = 0; dx < colsPer; dx++, i += 4)
                     {
-                        int sx = Math.Min(Width - 1, x * factor + dx), sy = Math.Min(Height - 1, y * factor + dy);
-                        int i = (sy * Width + sx) * 4;
-                        int al = Rgba[i + 3];
-                        r += Rgba[i] * al; g += Rgba[i + 1] * al; b += Rgba[i + 2] * al; a += al;
+                        int al = src[i + 3];
+                        r += src[i] * al; g += src[i + 1] * al; b += src[i + 2] * al; a += al;
                     }
-                int o = (y * w + x) * 4;
-                if (a > 0) { dst[o] = (byte)(r / a); dst[o + 1] = (byte)(g / a); dst[o + 2] = (byte)(b / a); }
-                dst[o + 3] = (byte)(a / (factor * factor));
+                    int k = x * 4;
+                    sums[k] += r; sums[k + 1] += g; sums[k + 2] += b; sums[k + 3] += a;
+                }
             }
+            // Averaged in premultiplied form so transparent edges do not darken.
+            int o = y * w * 4;
+            for (int x = 0; x < w; x++, o += 4)
+            {
+                int k = x * 4;
+                long a = sums[k + 3];
+                if (a > 0) { dst[o] = (byte)(sums[k] / a); dst[o + 1] = (byte)(sums[k + 1] / a); dst[o + 2] = (byte)(sums[k + 2] / a); }
+                dst[o + 3] = (byte)(a / count);
+            }
+        }
         return new DecodedPicture { Width = w, Height = h, Rgba = dst, NativeWidth = NativeWidth, NativeHeight = NativeHeight };
     }
 
