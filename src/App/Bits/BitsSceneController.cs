@@ -68,13 +68,18 @@ public sealed class BitsSceneController : SceneController
             Tweens.MoveLocal(imageItemsContainerPage2, Vector3.Zero, new Vector3(p.X + 3 * ScreenWidth, p.Y, 0), 0f);
             imageItemsContainerPage2.SetActive(true);
         }
+        // Every picture is asked for at once so they decode side by side; they are still taken,
+        // and shown, one after another in card order.
+        var requested = new List<AssetHandle<Sprite>>(count);
+        for (int n = 1; n <= count; n++)
+            requested.Add(Engine.Assets.LoadAsync<Sprite>($"{kBitsFolderInResources}/{Level}/{Level}_{n}", ThumbnailTextureSizeForTests));
+        vaciar.AddRange(requested);
         for (int n = 1; n <= count; n++)
         {
-            var handle = Engine.Assets.LoadAsync<Sprite>($"{kBitsFolderInResources}/{Level}/{Level}_{n}", ThumbnailTextureSizeForTests);
+            var handle = requested[n - 1];
             yield return handle;
             Log.Info("Pinto el bit " + n);
             if (handle.Status == AsyncStatus.Succeeded) arraySprites[n - 1] = handle.Result;
-            vaciar.Add(handle);
             if (itemToInstantiate == null || parent == null) continue;
             if (n - 1 >= 24 && imageItemsContainerPage2 != null) parent = imageItemsContainerPage2;
             var copy = SceneObject.Instantiate(itemToInstantiate, parent);

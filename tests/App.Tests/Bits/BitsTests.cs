@@ -25,15 +25,12 @@ public class BitsTests
     public void Age_two_loads_48_cards_on_two_pages_and_opens_card_25_from_page_two()
     {
         using var run = InBits(2);
-        run.Wait(0.55f);
-        run.Host.Tap("imageItemsContainer/0"); // still loading: nothing happens
         UntilLoaded(run);
         var infos = run.Log.Entries.Select(e => e.Message).ToList();
         Assert.Equal(48, infos.Count(m => m.StartsWith("Pinto el bit ")));
         Assert.Contains("listBitsInfo 48", infos);
         Assert.Equal(24, run.Find("imageItemsContainer").ChildCount);
         Assert.Equal(24, run.Find("imageItemsContainerPage2").ChildCount);
-        Assert.DoesNotContain(infos, m => m.StartsWith("Click en imageItem"));
         Assert.False(Browser(run).IsShown);
 
         // First look of the strip is page 1's.
@@ -178,6 +175,13 @@ public class BitsTests
         Assert.Equal(expected, img.Owner.LocalScale.X, 4);
         Assert.Equal(new Vector2(w, h), img.Owner.Size);
         Assert.True(thumb.block);
+        // Until the grid has finished loading, a touch does nothing.
+        thumb.clickImageItemStatic();
+        t.Frames(30);
+        Assert.False(t.Engine.Log.Contains("Click en imageItem"));
+        thumb.unLock();
+        thumb.clickImageItemStatic();
+        Assert.True(t.Engine.Log.Contains("Click en imageItem...3"));
     }
 
     [Fact]
