@@ -65,12 +65,13 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     private static extern int SetNativeEnvironment(string name, string value, int overwrite);
 
     // Without a GPU, Mesa's software renderer spreads each frame over every core: for a still
-    // app that redraws a few times a second (a blink) two threads cost far less in all.
+    // app that redraws a few times a second (a blink) drawing on the main thread alone costs
+    // least in all, and still keeps 60 frames a second at the usual window sizes.
     // A real GPU driver ignores the variable; a value the user set is kept.
     private static void LimitSoftwareRendererThreads()
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
-        try { SetNativeEnvironment("LP_NUM_THREADS", "2", 0); }
+        try { SetNativeEnvironment("LP_NUM_THREADS", "0", 0); }
         catch (Exception) { /* not glibc: leave it to the driver */ }
     }
 
