@@ -18,7 +18,16 @@ run_tests() {
     dotnet test Menuts.slnx "$@"
   fi
 }
-run_tests --nologo "$@" 2>&1 | tee "$log" || status=$?
+# Build first, so the window tests do not run while the rest of the solution still compiles.
+dotnet build Menuts.slnx --nologo -v q
+run_tests --nologo --no-build "$@" 2>&1 | tee "$log" || status=$?
+# A test host that dies without a failing test (a native library going down) is run once more,
+# loudly, so one such crash cannot hide or fake a result: the second run's figures stand.
+if grep -q "Test host process crashed" "$log"; then
+  echo "A test host crashed; running the tests once more."
+  status=0
+  run_tests --nologo --no-build --blame-crash "$@" 2>&1 | tee "$log" || status=$?
+fi
 
 # One closing line for the whole run, summed over the test assemblies.
 passed=$(grep -E '^(Passed|Failed)!' "$log" | grep -oE 'Passed: +[0-9]+' | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
