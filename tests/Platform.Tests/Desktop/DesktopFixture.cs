@@ -27,6 +27,39 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>A desktop window on a temporary data folder with one scene built by the test, and its screenshots as pixels.</summary>
+/// <summary>
+/// One thread for every window and GL call of the test run. Test bodies otherwise run on
+/// whichever pool thread xunit picks, and a GL context opened on one thread and then used or
+/// torn down from another takes the whole test host down.
+/// </summary>
+public static class DesktopThread
+{
+    private static readonly System.Collections.Concurrent.BlockingCollection<Action> Work = new();
+    private static readonly Thread Worker = StartWorker();
+
+    private static Thread StartWorker()
+    {
+        var t = new Thread(() => { foreach (var a in Work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "window tests" };
+        t.Start();
+        return t;
+    }
+
+    public static void Run(Action body)
+    {
+        if (Thread.CurrentThread == Worker) { body(); return; }
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        Work.Add(() =>
+        {
+            try { body(); }
+            catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        failure?.Throw();
+    }
+}
+
 public sealed class DesktopWindow : IDisposable
 {
     public DesktopWindow(Action<Scene, Engine> build, int width = 1024, int height = 768)
