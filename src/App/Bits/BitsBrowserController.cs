@@ -89,25 +89,19 @@ public sealed class BitsBrowserController : ImageBrowserController
     public void clickAudioESStatic() => StartCoroutine(AudioApp());
     public void clickAudioENStatic() => StartCoroutine(AudioEnglish());
 
-    private IEnumerator Next()
-    {
-        yield return Wait.Seconds(0.3f);
-        if (currentBitIndex >= listBitsInfo.Count - 1) yield break;
-        currentBitIndex++;
-        currentBit = listBitsInfo[currentBitIndex];
-        ShowName();
-        loadNextImage();
-        UpdateButtons();
-    }
+    private IEnumerator Next() => StepCard(+1);
+    private IEnumerator Prev() => StepCard(-1);
 
-    private IEnumerator Prev()
+    // No wrap-around: past either end nothing changes.
+    private IEnumerator StepCard(int delta)
     {
         yield return Wait.Seconds(0.3f);
-        if (currentBitIndex <= 0) yield break;
-        currentBitIndex--;
+        int next = currentBitIndex + delta;
+        if (next < 0 || next > listBitsInfo.Count - 1) yield break;
+        currentBitIndex = next;
         currentBit = listBitsInfo[currentBitIndex];
         ShowName();
-        loadPrevImage();
+        if (delta > 0) loadNextImage(); else loadPrevImage();
         UpdateButtons();
     }
 
