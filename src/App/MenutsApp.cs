@@ -42,6 +42,13 @@ public static class MenutsApp
         engine.Scenes.LoadSceneImmediate(AppScenes.FirstScene);
     }
 
+    private static void Stop(System.Runtime.InteropServices.PosixSignalContext ctx, Engine? engine)
+    {
+        if (engine == null) return; // nothing started yet: let the signal end the process
+        ctx.Cancel = true;
+        engine.RequestQuit();
+    }
+
     public static int Run(Options o)
     {
         string? scriptText = null;
@@ -61,14 +68,24 @@ public static class MenutsApp
         if (norm != Utils.kIdiomaCastellano && norm != Utils.kIdiomaValenciano)
             Console.Error.WriteLine($"[error] '{o.Language}' is not an app language (ES or VAL); pictures and voices fall back to the common ones");
 
+        // "CAT" names the same build as "VAL".
+        string bootLanguage = string.Equals(o.Language?.Trim(), Utils.kIdiomaCatalan, StringComparison.OrdinalIgnoreCase) ? Utils.kIdiomaValenciano : o.Language ?? "";
+
+        // A desktop logging out (SIGTERM) or Ctrl+C ends the run the way the back key does on
+        // the home screen: the loop finishes and everything is closed and saved.
+        Engine? running = null;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => Stop(ctx, running));
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => Stop(ctx, running));
+
         var contentServer = EmbeddedContentServer.StartIfNeeded(engineOptions);
         try
         {
             if (o.Headless)
             {
                 using var host = new HeadlessHost(new Engine(engineOptions), realtime: o.Realtime);
+                running = host.Engine;
                 contentServer?.Attach(host.Engine);
-                Boot(host.Engine, o.Language);
+                Boot(host.Engine, bootLanguage);
                 if (scriptText != null) return new ScriptRunner(host).Run(scriptText);
                 // Without a script a headless run just plays until something quits.
                 while (!host.Engine.QuitRequested) host.StepFrame();
@@ -86,8 +103,9 @@ public static class MenutsApp
                 return 1;
             }
             using var desktop = desktopHost;
+            running = desktop.Engine;
             contentServer?.Attach(desktop.Engine);
-            Boot(desktop.Engine, o.Language);
+            Boot(desktop.Engine, bootLanguage);
             if (scriptText != null) return new ScriptRunner(desktop).Run(scriptText);
             return desktop.RunLoop();
         }
