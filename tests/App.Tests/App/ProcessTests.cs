@@ -15,20 +15,20 @@ public class ProcessTests
         using var p = Process.Start(psi)!;
         try
         {
-        var output = new System.Text.StringBuilder();
-        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            lock (output) if (output.ToString().Contains("Cambio de escena...Main")) break;
-            Thread.Sleep(50);
-        }
-        Assert.Contains("Cambio de escena...Main", output.ToString());
-        Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!.WaitForExit();
-        Assert.True(p.WaitForExit(10_000), "the app kept running after SIGTERM");
-        Assert.Equal(0, p.ExitCode);
-        Assert.Contains("\"key_language\": \"ES\"", File.ReadAllText(Path.Combine(data, "preferences.json")));
+            var output = new System.Text.StringBuilder();
+            p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                lock (output) if (output.ToString().Contains("Cambio de escena...Main")) break;
+                Thread.Sleep(50);
+            }
+            lock (output) Assert.Contains("Cambio de escena...Main", output.ToString());
+            Process.Start("kill", new[] { "-TERM", p.Id.ToString() })!.WaitForExit();
+            Assert.True(p.WaitForExit(10_000), "the app kept running after SIGTERM");
+            Assert.Equal(0, p.ExitCode);
+            Assert.Contains("\"key_language\": \"ES\"", File.ReadAllText(Path.Combine(data, "preferences.json")));
         }
         finally
         {
