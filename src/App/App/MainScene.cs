@@ -31,12 +31,12 @@ public static class MainScene
         Character(root, "character1", new Vector3(-790, -250, 0), "Home/character1");
         Character(root, "character2", new Vector3(790, -250, 0), "Home/character2");
 
-        controller.lblAnyo = AgeButton(root, "btnLevel1", new Vector3(-290, 40, 0), "Home/btn_age1", Style.Plum, () => controller.clickLevelItemStatic(1));
-        controller.lblAnyos = AgeButton(root, "btnLevel2", new Vector3(290, 40, 0), "Home/btn_age2", Style.Orange, () => controller.clickLevelItemStatic(2));
+        controller.lblAnyo = AgeButton(root, "btnLevel1", "lblAnyo", new Vector3(-290, 40, 0), "Home/btn_age1", Style.Plum, () => controller.clickLevelItemStatic(1));
+        controller.lblAnyos = AgeButton(root, "btnLevel2", "lblAnyos", new Vector3(290, 40, 0), "Home/btn_age2", Style.Orange, () => controller.clickLevelItemStatic(2));
 
-        controller.lblBooks = PillButton(root, "btnLibros", new Vector3(-520, -630, 0), new Vector2(640, 150), Style.Plum, b => controller.clickBtnLibrosStatic(b));
-        controller.lblInfo = PillButton(root, "btnInfo", new Vector3(480, -630, 0), new Vector2(520, 150), Style.Blue, b => controller.clickBtnInfoStatic(b));
-        var vorlenLabel = PillButton(root, "btnVorlen", new Vector3(0, -630, 0), new Vector2(240, 150), Style.Orange, b => controller.clickBtnVorlenStatic(b));
+        controller.lblBooks = PillButton(root, "btnLibros", "lblBooks", new Vector3(-520, -630, 0), new Vector2(640, 150), Style.Plum, b => controller.clickBtnLibrosStatic(b));
+        controller.lblInfo = PillButton(root, "btnInfo", "lblInfo", new Vector3(480, -630, 0), new Vector2(520, 150), Style.Blue, b => controller.clickBtnInfoStatic(b));
+        var vorlenLabel = PillButton(root, "btnVorlen", "lblVorlen", new Vector3(0, -630, 0), new Vector2(240, 150), Style.Orange, b => controller.clickBtnVorlenStatic(b));
         vorlenLabel.Text = "web";
 
         BuildDownloadPanel(root, controller);
@@ -55,7 +55,7 @@ public static class MainScene
         blink.ojos = eyes;
     }
 
-    private static Label AgeButton(SceneObject root, string name, Vector3 at, string picture, Color labelColour, Action onClick)
+    private static Label AgeButton(SceneObject root, string name, string labelName, Vector3 at, string picture, Color labelColour, Action onClick)
     {
         var o = new SceneObject(name, root) { Size = new Vector2(420, 420), LocalPosition = at };
         var img = o.AddComponent<Image>();
@@ -63,18 +63,18 @@ public static class MainScene
         img.DrawWhenEmpty = false;
         SpriteLoader.Attach(img, picture);
         var button = o.AddComponent<Button>();
-        var label = Style.Text("lbl" + name, o, "", Style.TitleSize, labelColour, new Vector2(420, 110));
+        var label = Style.Text(labelName, o, "", Style.TitleSize, labelColour, new Vector2(420, 110));
         label.Owner.LocalPosition = new Vector3(0, -270, 0);
         ButtonUIScript.Attach(button);
         button.OnClick += onClick;
         return label;
     }
 
-    private static Label PillButton(SceneObject root, string name, Vector3 at, Vector2 size, Color colour, Action<SceneObject> onClick)
+    private static Label PillButton(SceneObject root, string name, string labelName, Vector3 at, Vector2 size, Color colour, Action<SceneObject> onClick)
     {
         var button = Style.RoundButton(name, root, size, colour, size.Y / 2);
         button.Owner.LocalPosition = at;
-        var label = Style.Text("lbl" + name, button.Owner, "", Style.LabelSize, Color.White, size - new Vector2(40, 20));
+        var label = Style.Text(labelName, button.Owner, "", Style.LabelSize, Color.White, size - new Vector2(40, 20));
         label.ShrinkToFit = true;
         ButtonUIScript.Attach(button, label.Owner);
         button.OnClick += () => onClick(button.Owner);

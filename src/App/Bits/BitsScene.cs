@@ -109,7 +109,7 @@ public static class BitsScene
 
     private static BitsBrowserController BuildBrowser(SceneObject root)
     {
-        var o = new SceneObject("bitsBrowser", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
+        var o = new SceneObject("bitsBrowserController", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
         var dim = o.AddComponent<Image>();
         dim.Color = new Color(0.15f, 0.12f, 0.2f, 0.55f);
         var browser = o.AddComponent<BitsBrowserController>();
@@ -131,9 +131,9 @@ public static class BitsScene
         name.ShrinkToFit = true;
         browser.lblName = name;
 
-        browser.sprButtonAudioApp = AudioButton(o, "sprButtonAudioApp", new Vector3(580, 180, 0), "CASTELLANO", out var appLabel, browser.clickAudioESStatic);
+        browser.sprButtonAudioApp = AudioButton(o, "sprButtonAudioApp", "lblBtnAudioApp", new Vector3(580, 180, 0), "CASTELLANO", out var appLabel, browser.clickAudioESStatic);
         browser.lblBtnAudioApp = appLabel;
-        browser.sprButtonAudioEnglish = AudioButton(o, "sprButtonAudioEnglish", new Vector3(580, -80, 0), "ENGLISH", out _, browser.clickAudioENStatic);
+        browser.sprButtonAudioEnglish = AudioButton(o, "sprButtonAudioEnglish", "lblBtnAudioEnglish", new Vector3(580, -80, 0), "ENGLISH", out _, browser.clickAudioENStatic);
 
         browser.sprPrevious = GlyphButton(o, "sprPrevious", new Vector3(-760, 70, 0), new Vector2(150, 220), "‹", 140, browser.clickPrevStatic).Owner.GetComponent<Image>();
         browser.sprNext = GlyphButton(o, "sprNext", new Vector3(210, 70, 0), new Vector2(150, 220), "›", 140, browser.clickNextStatic).Owner.GetComponent<Image>();
@@ -149,11 +149,11 @@ public static class BitsScene
         return browser;
     }
 
-    private static Image AudioButton(SceneObject parent, string name, Vector3 at, string caption, out Label label, Action onClick)
+    private static Image AudioButton(SceneObject parent, string name, string labelName, Vector3 at, string caption, out Label label, Action onClick)
     {
         var b = Style.RoundButton(name, parent, new Vector2(460, 200), Style.Sky, 100);
         b.Owner.LocalPosition = at;
-        label = Style.Text("lbl" + name, b.Owner, caption, 64, Color.White, new Vector2(400, 160));
+        label = Style.Text(labelName, b.Owner, caption, 64, Color.White, new Vector2(400, 160));
         label.ShrinkToFit = true;
         ButtonUIScript.Attach(b, label.Owner);
         b.OnClick += onClick;

@@ -22,10 +22,10 @@ public class HomeAndMenuTests
     {
         using var run = OnMain(lang);
         run.Wait(0.5f); // the logo's slide ends 1.3 s after arrival
-        Assert.Equal(books, Text(run, "lblbtnLibros"));
-        Assert.Equal(info, Text(run, "lblbtnInfo"));
-        Assert.Equal(anyo, Text(run, "lblbtnLevel1"));
-        Assert.Equal(anyos, Text(run, "lblbtnLevel2"));
+        Assert.Equal(books, Text(run, "lblBooks"));
+        Assert.Equal(info, Text(run, "lblInfo"));
+        Assert.Equal(anyo, Text(run, "lblAnyo"));
+        Assert.Equal(anyos, Text(run, "lblAnyos"));
         var title = run.Find("title");
         Assert.Equal(logo, title.GetComponent<Image>()!.Sprite?.Address);
         Assert.Equal(880 - 290, title.LocalPosition.Y, 1); // slid in

@@ -19,7 +19,7 @@ public class BitsTests
         run.Wait(0.6f); // the cover has gone and the last thumbnail has grown
     }
 
-    private static BitsBrowserController Browser(AppRun run) => run.Find("bitsBrowser").GetComponent<BitsBrowserController>()!;
+    private static BitsBrowserController Browser(AppRun run) => run.Find("bitsBrowserController").GetComponent<BitsBrowserController>()!;
 
     [Fact]
     public void Age_two_loads_48_cards_on_two_pages_and_opens_card_25_from_page_two()
@@ -107,7 +107,7 @@ public class BitsTests
         var browser = Browser(run);
         browser.showBitInfoWithIndex(6);
         run.Wait(0.2f);
-        Assert.Equal("CASTELLANO", run.Find("lblsprButtonAudioApp").GetComponent<Label>()!.Text);
+        Assert.Equal("CASTELLANO", run.Find("lblBtnAudioApp").GetComponent<Label>()!.Text);
 
         run.Host.Tap("sprButtonAudioApp");
         run.Host.Tap("sprButtonAudioEnglish"); // inside the first press: ignored
