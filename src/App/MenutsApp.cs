@@ -95,7 +95,7 @@ public static class MenutsApp
             DesktopHost desktopHost;
             try
             {
-                desktopHost = new DesktopHost(engineOptions, new DesktopOptions { Fullscreen = o.Fullscreen, Title = "Menuts" });
+                desktopHost = new DesktopHost(engineOptions, new DesktopOptions { Fullscreen = o.Fullscreen, Title = "Menuts", IconAddress = "Home/character2" });
             }
             catch (InvalidOperationException e)
             {

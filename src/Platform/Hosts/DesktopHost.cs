@@ -11,6 +11,8 @@ public sealed class DesktopOptions
     public bool Fullscreen { get; set; }
     public int Width { get; set; } = 1024;
     public int Height { get; set; } = 768;
+    /// <summary>Catalogue address of the picture shown as the window's icon.</summary>
+    public string? IconAddress { get; set; }
 }
 
 /// <summary>
@@ -54,6 +56,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         _audio = new RaylibAudioBackend();
         Engine = new Engine(options, new RaylibRenderBackend(), _audio, new DesktopSystemBackend());
         if (!_audio.DeviceReady) Engine.Log.Info("no sound device: sounds play silently");
+        SetIcon(desktop.IconAddress);
         _fonts = new FontSet(Engine);
         _renderer = new SceneRenderer(_fonts);
         _measurer = _renderer.MeasureHeight;
@@ -73,6 +76,24 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
         try { SetNativeEnvironment("LP_NUM_THREADS", "0", 0); }
         catch (Exception) { /* not glibc: leave it to the driver */ }
+    }
+
+    // The window's icon in the task bar: one of the app's own pictures, if it is there.
+    private void SetIcon(string? address)
+    {
+        var entry = address == null ? null : Engine.Assets.Index.Resolve(address);
+        if (entry == null) return;
+        var path = Engine.Assets.LocalPath(entry);
+        if (!File.Exists(path)) return;
+        try
+        {
+            var icon = Raylib.LoadImageFromMemory(".png", File.ReadAllBytes(path));
+            if (icon.Width <= 0) return;
+            Raylib.ImageResize(ref icon, 128, 128 * icon.Height / icon.Width);
+            Raylib.SetWindowIcon(icon);
+            Raylib.UnloadImage(icon);
+        }
+        catch (Exception e) { Engine.Log.Info($"no window icon: {e.Message}"); }
     }
 
     public Engine Engine { get; }
