@@ -8,6 +8,9 @@ if ! .ci/install-packages.sh .ci/apt-packages.txt; then
   echo "Tests that need a display or sound will be skipped."
 fi
 
+# Window tests draw with Mesa on one thread, as the app asks for at start-up.
+export LP_NUM_THREADS="${LP_NUM_THREADS:-0}"
+
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Menuts;
 
+Menuts.Platform.DesktopHost.PrepareProcess();
+
 var lang = new Option<string>("--lang") { Description = "App language of this run: ES or VAL (any letter case)", DefaultValueFactory = _ => Menuts.App.BuildSettings.BuiltLanguage };
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, downloads and the database" };
 var server = new Option<string?>("--content-server") { Description = "Content server address (default: one started on loopback)" };

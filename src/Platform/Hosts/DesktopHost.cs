@@ -13,6 +13,9 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 768;
     /// <summary>Catalogue address of the picture shown as the window's icon.</summary>
     public string? IconAddress { get; set; }
+    /// <summary>Leave the window open on dispose for the next host of this process (tests): one
+    /// window for a whole run, since opening and closing GL windows over and over is fragile.</summary>
+    public bool KeepWindowOpen { get; set; }
 }
 
 /// <summary>
@@ -38,17 +41,29 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     private bool _firstFrameLogged;
     private bool _disposed;
     private readonly Func<string, float, float, float, float> _measurer;
+    private static bool _windowOpen;
+    private readonly bool _keepWindow;
 
     public DesktopHost(EngineOptions options, DesktopOptions desktop)
     {
         _busyLoop = Environment.GetEnvironmentVariable("MENUTS_BUSY_LOOP") == "1";
         // Raylib's own info lines would mix with the app's log and a script's output.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        LimitSoftwareRendererThreads();
-        Raylib.InitWindow(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height), desktop.Title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("the window cannot be opened: no display (run under xvfb-run, or use --headless)");
+        _keepWindow = desktop.KeepWindowOpen;
+        if (_windowOpen)
+        {
+            // A window left open by an earlier host of this process is taken over.
+            Raylib.SetWindowSize(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height));
+            Raylib.SetWindowTitle(desktop.Title);
+        }
+        else
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height), desktop.Title);
+            if (!Raylib.IsWindowReady())
+                throw new InvalidOperationException("the window cannot be opened: no display (run under xvfb-run, or use --headless)");
+            _windowOpen = true;
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
         Raylib.SetWindowMinSize(320, 240);
         if (desktop.Fullscreen) ToggleFullscreen();
@@ -66,6 +81,12 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Process-wide settings for the window, made before any other thread runs (changing the
+    /// environment while other threads read it is not safe). Call it first thing in Main.
+    /// </summary>
+    public static void PrepareProcess() => LimitSoftwareRendererThreads();
 
     // Without a GPU, Mesa's software renderer spreads each frame over every core: for a still
     // app that redraws a few times a second (a blink) drawing on the main thread alone costs
@@ -258,6 +279,8 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = null;
         Engine.Dispose();
         _fonts.Dispose();
+        if (_keepWindow) return;
         Raylib.CloseWindow();
+        _windowOpen = false;
     }
 }

@@ -72,7 +72,7 @@ public sealed class DesktopWindow : IDisposable
             AssetsFolder = RepoAssets() ?? Path.Combine(DataFolder, "no-assets"),
             LogToConsole = false,
             LogToFile = false,
-        }, new DesktopOptions { Width = width, Height = height, Title = "Menuts test" });
+        }, new DesktopOptions { Width = width, Height = height, Title = "Menuts test", KeepWindowOpen = true });
         Host.Engine.Scenes.Register("Test", s => build(s, Host.Engine));
         Host.Engine.Scenes.LoadSceneImmediate("Test");
     }
