@@ -72,3 +72,22 @@ public class PreferencesTests
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot be saved"));
     }
 }
+
+public class LogFileTests
+{
+    [Fact]
+    public void The_log_file_gets_every_line_and_a_large_one_steps_aside_at_the_next_start()
+    {
+        var dir = Directory.CreateTempSubdirectory("menuts-log-").FullName;
+        var path = Path.Combine(dir, "menuts.log");
+        File.WriteAllText(path, new string('x', (int)LogService.MaxFileBytes + 10));
+        using (var log = new LogService(() => 1.5) { WriteToConsole = false })
+        {
+            log.OpenFile(path);
+            log.Info("Cambio de escena...Main");
+            log.Error("algo falló");
+        }
+        Assert.True(new FileInfo(path + ".1").Length > LogService.MaxFileBytes);
+        Assert.Equal(new[] { "[info] 1.500 Cambio de escena...Main", "[error] 1.500 algo falló" }, File.ReadAllLines(path));
+    }
+}

@@ -14,6 +14,8 @@ public sealed class LogService : IDisposable
     private readonly List<LogEntry> _captured = new();
     private readonly Func<double> _clock;
 
+    public const long MaxFileBytes = 1 << 20;
+
     public LogService(Func<double> clock) => _clock = clock;
 
     public bool WriteToConsole { get; set; } = true;
@@ -30,6 +32,9 @@ public sealed class LogService : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                // Keep the log from growing for ever: past a megabyte the old one steps aside.
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length > MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
                 var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             }
