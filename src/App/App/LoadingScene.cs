@@ -22,7 +22,6 @@ public static class LoadingScene
 
         var controllerObject = new SceneObject("LoadingSceneController", scene.Root);
         var fade = Style.FadeCover(scene);
-        fade.Owner.GetComponent<CanvasGroup>()!.Alpha = 0f; // the splash shows at once
         var controller = controllerObject.AddComponent<LoadingSceneController>();
         controller.strLanguage = appLanguage;
         controller.fadeController = fade;
