@@ -165,6 +165,24 @@ public sealed class RemoteDownloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public void With_no_server_answering_the_download_stops_at_the_first_file_and_keeps_the_rest_for_next_time()
+    {
+        _host.Dispose();
+        _host = new HeadlessHost(new Engine(new EngineOptions
+        {
+            Seed = 1, DataFolder = _data, AssetsFolder = _assets.Root, ContentServerUrl = "http://127.0.0.1:9",
+            LogToConsole = false, LogToFile = false,
+        }));
+        var (op, _) = Download();
+        Assert.Equal(AsyncStatus.Failed, op.Status);
+        var errors = Engine.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        var line = Assert.Single(errors);
+        Assert.Contains("cannot be reached", line);
+        Assert.Contains("3 files left for next time", line);
+        Assert.Empty(LeftoverFiles());
+    }
+
+    [Fact]
     public void Loading_a_remote_asset_while_the_label_downloads_gets_the_file_too()
     {
         _faults.Set(new FaultRule(FaultKind.Slow) { PathPrefix = "/assets/", BytesPerSecond = 80_000 });

@@ -5,6 +5,12 @@ namespace Menuts.Platform;
 
 public enum AsyncStatus { None, Succeeded, Failed }
 
+/// <summary>The content server gave no answer at all (not an error status).</summary>
+public sealed class ServerUnreachableException : IOException
+{
+    public ServerUnreachableException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
 /// <summary>An operation the main thread polls or a frame task waits for.</summary>
 public abstract class AsyncOperation : IWaitable
 {
@@ -305,6 +311,13 @@ public sealed class AssetCatalogue : IDisposable
                     {
                         await FetchOnceAsync(e, LocalPath(e), got => op.SetProgress((before + got) / (float)total)).ConfigureAwait(false);
                     }
+                    catch (ServerUnreachableException ex)
+                    {
+                        // Nobody answers: stop here; the next visit to the home screen tries again.
+                        int left = missing.Count - missing.IndexOf(e);
+                        failures.Add($"the content server cannot be reached ({ex.Message}); {left} files left for next time");
+                        break;
+                    }
                     catch (Exception ex)
                     {
                         failures.Add($"{e.Address}: {ex.Message}");
@@ -348,7 +361,7 @@ public sealed class AssetCatalogue : IDisposable
     private async Task FetchRemoteAsync(CatalogueEntry e, string path, Action<long>? progress, CancellationToken ct)
     {
         string? server = _engine.Options.ContentServerUrl;
-        if (string.IsNullOrEmpty(server)) throw new InvalidOperationException("no content server is set");
+        if (string.IsNullOrEmpty(server)) throw new ServerUnreachableException("no content server is set");
         string url = server.TrimEnd('/') + "/assets/" + string.Join('/', e.File.Split('/').Select(Uri.EscapeDataString));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string tmp = $"{path}.{Guid.NewGuid():N}.part";
@@ -358,7 +371,17 @@ public sealed class AssetCatalogue : IDisposable
             var idle = _engine.Web.Timeout;
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
             cts.CancelAfter(idle);
-            using var resp = await _engine.Web.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            HttpResponseMessage resp;
+            try
+            {
+                resp = await _engine.Web.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is HttpRequestException { StatusCode: null } || (ex is OperationCanceledException && !ct.IsCancellationRequested))
+            {
+                // No answer at all: the other files would wait just as long for nothing.
+                throw new ServerUnreachableException(ex.Message, ex);
+            }
+            using var response = resp;
             if (!resp.IsSuccessStatusCode) throw new IOException($"the server answered {(int)resp.StatusCode}");
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long got = 0;
