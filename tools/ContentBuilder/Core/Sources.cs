@@ -23,9 +23,9 @@ public sealed class Sources
     }
 
     /// <summary>The unpacked "package" folder of a pinned npm package, fetching it once.</summary>
-    public string Package(string spec)
+    public string Package(string pinned)
     {
-        var safe = spec.TrimStart('@').Replace('/', '-').Replace('@', '-');
+        var safe = pinned.TrimStart('@').Replace('/', '-').Replace('@', '-');
         var dir = Path.Combine(CacheDir, "unpacked", safe);
         var done = Path.Combine(dir, ".complete");
         if (File.Exists(done)) return Path.Combine(dir, "package");
@@ -33,12 +33,12 @@ public sealed class Sources
         Tools.Require("npm");
         var packDir = Path.Combine(CacheDir, "packs");
         Directory.CreateDirectory(packDir);
-        Console.WriteLine($"  fetching {spec} with npm pack");
+        Console.WriteLine($"  fetching {pinned} with npm pack");
         var output = System.Text.Encoding.UTF8.GetString(
-            Tools.Run("npm", ["pack", spec, "--silent", "--pack-destination", packDir], (byte[]?)null, packDir));
+            Tools.Run("npm", ["pack", pinned, "--silent", "--pack-destination", packDir], (byte[]?)null, packDir));
         var tgzName = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
         var tgz = Path.Combine(packDir, tgzName);
-        if (!File.Exists(tgz)) throw new BuildError($"npm pack {spec} did not leave {tgzName}");
+        if (!File.Exists(tgz)) throw new BuildError($"npm pack {pinned} did not leave {tgzName}");
 
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
@@ -47,7 +47,7 @@ public sealed class Sources
         {
             TarFile.ExtractToDirectory(gz, dir, overwriteFiles: true);
         }
-        File.WriteAllText(done, spec);
+        File.WriteAllText(done, pinned);
         return Path.Combine(dir, "package");
     }
 
@@ -61,14 +61,14 @@ public sealed class Sources
     /// <summary>Font file by family and face as the font packages name them, e.g. ("Fredoka", "600SemiBold").</summary>
     public string FontFile(string family, string face)
     {
-        var spec = family switch
+        var pinned = family switch
         {
             "Fredoka" => Fredoka,
             "Nunito" => Nunito,
             _ => throw new BuildError($"unknown font family {family}"),
         };
-        var path = Path.Combine(Package(spec), face, $"{family}_{face}.ttf");
-        if (!File.Exists(path)) throw new BuildError($"font {family} {face} not found in {spec}");
+        var path = Path.Combine(Package(pinned), face, $"{family}_{face}.ttf");
+        if (!File.Exists(path)) throw new BuildError($"font {family} {face} not found in {pinned}");
         return path;
     }
 
