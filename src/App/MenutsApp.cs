@@ -68,8 +68,6 @@ public static class MenutsApp
         if (norm != Utils.kIdiomaCastellano && norm != Utils.kIdiomaValenciano)
             Console.Error.WriteLine($"[error] '{o.Language}' is not an app language (ES or VAL); pictures and voices fall back to the common ones");
 
-        // "CAT" names the same build as "VAL".
-        string bootLanguage = string.Equals(o.Language?.Trim(), Utils.kIdiomaCatalan, StringComparison.OrdinalIgnoreCase) ? Utils.kIdiomaValenciano : o.Language ?? "";
 
         // A desktop logging out (SIGTERM) or Ctrl+C ends the run the way the back key does on
         // the home screen: the loop finishes and everything is closed and saved.
@@ -85,7 +83,7 @@ public static class MenutsApp
                 using var host = new HeadlessHost(new Engine(engineOptions), realtime: o.Realtime);
                 running = host.Engine;
                 contentServer?.Attach(host.Engine);
-                Boot(host.Engine, bootLanguage);
+                Boot(host.Engine, norm); // "CAT" names the same build as "VAL"
                 if (scriptText != null) return new ScriptRunner(host).Run(scriptText);
                 // Without a script a headless run just plays until something quits.
                 while (!host.Engine.QuitRequested) host.StepFrame();
@@ -105,7 +103,7 @@ public static class MenutsApp
             using var desktop = desktopHost;
             running = desktop.Engine;
             contentServer?.Attach(desktop.Engine);
-            Boot(desktop.Engine, bootLanguage);
+            Boot(desktop.Engine, norm);
             if (scriptText != null) return new ScriptRunner(desktop).Run(scriptText);
             return desktop.RunLoop();
         }

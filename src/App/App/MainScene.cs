@@ -34,10 +34,9 @@ public static class MainScene
         controller.lblAnyo = AgeButton(root, "btnLevel1", "lblAnyo", new Vector3(-290, 40, 0), "Home/btn_age1", Style.Plum, () => controller.clickLevelItemStatic(1));
         controller.lblAnyos = AgeButton(root, "btnLevel2", "lblAnyos", new Vector3(290, 40, 0), "Home/btn_age2", Style.Orange, () => controller.clickLevelItemStatic(2));
 
-        controller.lblBooks = PillButton(root, "btnLibros", "lblBooks", new Vector3(-520, -630, 0), new Vector2(640, 150), Style.Plum, b => controller.clickBtnLibrosStatic(b));
-        controller.lblInfo = PillButton(root, "btnInfo", "lblInfo", new Vector3(480, -630, 0), new Vector2(520, 150), Style.Blue, b => controller.clickBtnInfoStatic(b));
-        var vorlenLabel = PillButton(root, "btnVorlen", "lblVorlen", new Vector3(0, -630, 0), new Vector2(240, 150), Style.Orange, b => controller.clickBtnVorlenStatic(b));
-        vorlenLabel.Text = "web";
+        controller.lblBooks = PillButton(root, "btnLibros", "lblBooks", new Vector3(-520, -630, 0), new Vector2(640, 150), Style.Plum, "", controller.clickBtnLibrosStatic);
+        controller.lblInfo = PillButton(root, "btnInfo", "lblInfo", new Vector3(480, -630, 0), new Vector2(520, 150), Style.Blue, "", controller.clickBtnInfoStatic);
+        PillButton(root, "btnVorlen", "lblVorlen", new Vector3(0, -630, 0), new Vector2(240, 150), Style.Orange, "web", controller.clickBtnVorlenStatic);
 
         BuildDownloadPanel(root, controller);
         BuildCredits(root, controller);
@@ -70,14 +69,11 @@ public static class MainScene
         return label;
     }
 
-    private static Label PillButton(SceneObject root, string name, string labelName, Vector3 at, Vector2 size, Color colour, Action<SceneObject> onClick)
+    // The handlers take the pressed control, as the home screen's handlers do.
+    private static Label PillButton(SceneObject root, string name, string labelName, Vector3 at, Vector2 size, Color colour, string text, Action<SceneObject> onClick)
     {
-        var button = Style.RoundButton(name, root, size, colour, size.Y / 2);
-        button.Owner.LocalPosition = at;
-        var label = Style.Text(labelName, button.Owner, "", Style.LabelSize, Color.White, size - new Vector2(40, 20));
-        label.ShrinkToFit = true;
-        ButtonUIScript.Attach(button, label.Owner);
-        button.OnClick += () => onClick(button.Owner);
+        Label? label = null;
+        label = Style.CaptionButton(name, root, at, size, colour, labelName, text, Style.LabelSize, () => onClick(label!.Owner.Parent!));
         return label;
     }
 
@@ -138,19 +134,10 @@ public static class MainScene
         scroll.Bar = sb;
         sb.Value = 1f;
 
-        var close = Style.RoundButton("btnCloseCreditos", panel.Owner, new Vector2(130, 130), Style.Orange, 65);
-        close.Owner.LocalPosition = new Vector3(740, 590, 0);
-        Style.Text("lblClose", close.Owner, "×", 90, Color.White, new Vector2(130, 130));
-        ButtonUIScript.Attach(close, null, secondarySound: true);
-        close.OnClick += controller.clickBtnCloseCreditos;
-
-        var link = Style.RoundButton("btnPrivacidad", panel.Owner, new Vector2(560, 120), Style.Blue, 60);
-        link.Owner.LocalPosition = new Vector3(0, -470, 0);
-        var privacy = Style.Text("lblPrivacidad", link.Owner, "", 44, Color.White, new Vector2(520, 100));
-        privacy.ShrinkToFit = true;
-        controller.lblPrivacidad = privacy;
-        ButtonUIScript.Attach(link);
-        link.OnClick += controller.clickLinkAtInfo;
+        Style.CaptionButton("btnCloseCreditos", panel.Owner, new Vector3(740, 590, 0), new Vector2(130, 130), Style.Orange,
+            "lblClose", "×", 90, controller.clickBtnCloseCreditos, glyph: true, captionMoves: false, secondarySound: true);
+        controller.lblPrivacidad = Style.CaptionButton("btnPrivacidad", panel.Owner, new Vector3(0, -470, 0), new Vector2(560, 120), Style.Blue,
+            "lblPrivacidad", "", 44, controller.clickLinkAtInfo, captionMoves: false);
         controller.containerCreditos = container;
         container.SetActive(false);
     }

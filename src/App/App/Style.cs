@@ -71,6 +71,23 @@ public static class Style
         return o.AddComponent<Button>();
     }
 
+    /// <summary>
+    /// A fully rounded button with a caption (a word or a glyph), the click sound, and the
+    /// caption's press offset when <paramref name="captionMoves"/>. Returns the caption.
+    /// </summary>
+    public static Label CaptionButton(string name, SceneObject parent, Vector3 at, Vector2 size, Color colour,
+        string labelName, string text, float textSize, Action onClick, bool glyph = false, bool captionMoves = true, bool secondarySound = false)
+    {
+        var button = RoundButton(name, parent, size, colour, Math.Min(size.X, size.Y) / 2);
+        button.Owner.LocalPosition = at;
+        // Words shrink to fit inside a margin; a glyph is centred on the whole button.
+        var label = Text(labelName, button.Owner, text, textSize, Color.White, glyph ? size : size - new Vector2(40, 20));
+        label.ShrinkToFit = !glyph;
+        ButtonUIScript.Attach(button, captionMoves ? label.Owner : null, secondarySound);
+        button.OnClick += onClick;
+        return label;
+    }
+
     /// <summary>The full-screen cover every scene fades through ("FadeScene"), opaque when the scene opens.</summary>
     public static FadeScript FadeCover(Scene scene)
     {

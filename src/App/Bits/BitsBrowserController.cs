@@ -21,10 +21,7 @@ public sealed class BitsBrowserController : ImageBrowserController
     private AssetHandle<AudioClip>? auxClip;
     private AssetHandle<AudioClip>? _englishLoad;
     private bool _coloured;
-    private long _backHandledFrame = -1;
 
-    /// <summary>Whether the back key of this frame was spent closing the browser.</summary>
-    public bool TookBackKeyThisFrame => _backHandledFrame == Engine.Time.FrameCount;
 
     public void initBitsBrowserWithBitsInfo(List<BitInfo> listInfo)
     {
@@ -111,47 +108,34 @@ public sealed class BitsBrowserController : ImageBrowserController
         hideBrowser();
     }
 
-    private IEnumerator AudioApp()
-    {
-        if (blockedButtons) yield break;
-        blockedButtons = true;
-        englishOn = false;
-        RecolourAudioButtons();
-        ShowName();
-        yield return Wait.Seconds(0.3f);
-        if (audioSource != null && audioSource.IsPlaying) { blockedButtons = false; yield break; }
-        ReleaseHeldClip();
-        var handle = Engine.Assets.LoadAsync<AudioClip>(currentBit.kKeyForPathToLocalizedAudioFile + "_VAL");
-        auxClip = handle;
-        yield return handle;
-        if (handle.Result != null && audioSource != null)
-        {
-            audioSource.Clip = handle.Result;
-            audioSource.Play();
-        }
-        blockedButtons = false;
-    }
+    private IEnumerator AudioApp() => SayName(english: false);
+    private IEnumerator AudioEnglish() => SayName(english: true);
 
-    private IEnumerator AudioEnglish()
+    // The app-language recording stays held until the next one; the English one is let go as
+    // soon as it plays (the playing voice keeps its clip alive).
+    private IEnumerator SayName(bool english)
     {
         if (blockedButtons) yield break;
         blockedButtons = true;
-        englishOn = true;
+        englishOn = english;
         RecolourAudioButtons();
         ShowName();
         yield return Wait.Seconds(0.3f);
         if (audioSource != null && audioSource.IsPlaying) { blockedButtons = false; yield break; }
-        var handle = Engine.Assets.LoadAsync<AudioClip>(currentBit.kKeyForPathToLocalizedAudioFile + "_EN");
-        _englishLoad = handle;
+        if (!english) ReleaseHeldClip();
+        var handle = Engine.Assets.LoadAsync<AudioClip>(currentBit.kKeyForPathToLocalizedAudioFile + (english ? "_EN" : "_VAL"));
+        if (english) _englishLoad = handle; else auxClip = handle;
         yield return handle;
         if (handle.Result != null && audioSource != null)
         {
             audioSource.Clip = handle.Result;
             audioSource.Play();
         }
-        // The playing voice keeps the clip alive; the load itself is no longer needed.
-        Engine.Assets.Release(handle);
-        _englishLoad = null;
+        if (english)
+        {
+            Engine.Assets.Release(handle);
+            _englishLoad = null;
+        }
         blockedButtons = false;
     }
 
@@ -167,7 +151,7 @@ public sealed class BitsBrowserController : ImageBrowserController
         base.Update();
         if (IsShown && Input.BackKeyDown)
         {
-            _backHandledFrame = Engine.Time.FrameCount;
+            Input.ConsumeBackKey(); // this press closes the browser and does nothing else
             hideBrowser();
         }
     }

@@ -79,8 +79,8 @@ public static class BitsScene
     private static void BuildBottomStrip(SceneObject root, BitsSceneController controller)
     {
         var strip = new SceneObject("containerBottomForAge2", root) { Size = new Vector2(Engine.CanvasWidth, 150), LocalPosition = new Vector3(0, -Engine.CanvasHeight / 2 + 90, 0) };
-        var prev = GlyphButton(strip, "btnPrevious", new Vector3(-420, 0, 0), new Vector2(200, 130), "‹", 120, controller.clickPreviousStatic).Owner;
-        var next = GlyphButton(strip, "btnNext", new Vector3(420, 0, 0), new Vector2(200, 130), "›", 120, controller.clickNextStatic).Owner;
+        var prev = Arrow(strip, "btnPrevious", new Vector3(-420, 0, 0), new Vector2(200, 130), "‹", 120, controller.clickPreviousStatic);
+        var next = Arrow(strip, "btnNext", new Vector3(420, 0, 0), new Vector2(200, 130), "›", 120, controller.clickNextStatic);
         controller.btnPrevious = prev;
         controller.btnNext = next;
         for (int i = 0; i < BitsSceneController.kNumPages; i++)
@@ -96,16 +96,9 @@ public static class BitsScene
         controller.containerBottomForAge2 = strip;
     }
 
-    /// <summary>A rounded button showing one big glyph (arrows).</summary>
-    private static Button GlyphButton(SceneObject parent, string name, Vector3 at, Vector2 size, string glyph, float glyphSize, Action onClick)
-    {
-        var b = Style.RoundButton(name, parent, size, Style.Blue, Math.Min(size.X, size.Y) / 2);
-        b.Owner.LocalPosition = at;
-        var label = Style.Text("lbl" + name, b.Owner, glyph, glyphSize, Color.White, size);
-        ButtonUIScript.Attach(b, label.Owner);
-        b.OnClick += onClick;
-        return b;
-    }
+    /// <summary>A blue button showing one big arrow.</summary>
+    private static SceneObject Arrow(SceneObject parent, string name, Vector3 at, Vector2 size, string glyph, float glyphSize, Action onClick) =>
+        Style.CaptionButton(name, parent, at, size, Style.Blue, "lbl" + name, glyph, glyphSize, onClick, glyph: true).Owner.Parent!;
 
     private static BitsBrowserController BuildBrowser(SceneObject root)
     {
@@ -131,32 +124,20 @@ public static class BitsScene
         name.ShrinkToFit = true;
         browser.lblName = name;
 
-        browser.sprButtonAudioApp = AudioButton(o, "sprButtonAudioApp", "lblBtnAudioApp", new Vector3(580, 180, 0), "CASTELLANO", out var appLabel, browser.clickAudioESStatic);
-        browser.lblBtnAudioApp = appLabel;
-        browser.sprButtonAudioEnglish = AudioButton(o, "sprButtonAudioEnglish", "lblBtnAudioEnglish", new Vector3(580, -80, 0), "ENGLISH", out _, browser.clickAudioENStatic);
+        browser.lblBtnAudioApp = Style.CaptionButton("sprButtonAudioApp", o, new Vector3(580, 180, 0), new Vector2(460, 200), Style.Sky,
+            "lblBtnAudioApp", "CASTELLANO", 64, browser.clickAudioESStatic);
+        browser.sprButtonAudioApp = browser.lblBtnAudioApp.Owner.Parent!.GetComponent<Image>();
+        browser.sprButtonAudioEnglish = Style.CaptionButton("sprButtonAudioEnglish", o, new Vector3(580, -80, 0), new Vector2(460, 200), Style.Sky,
+            "lblBtnAudioEnglish", "ENGLISH", 64, browser.clickAudioENStatic).Owner.Parent!.GetComponent<Image>();
 
-        browser.sprPrevious = GlyphButton(o, "sprPrevious", new Vector3(-760, 70, 0), new Vector2(150, 220), "‹", 140, browser.clickPrevStatic).Owner.GetComponent<Image>();
-        browser.sprNext = GlyphButton(o, "sprNext", new Vector3(210, 70, 0), new Vector2(150, 220), "›", 140, browser.clickNextStatic).Owner.GetComponent<Image>();
+        browser.sprPrevious = Arrow(o, "sprPrevious", new Vector3(-760, 70, 0), new Vector2(150, 220), "‹", 140, browser.clickPrevStatic).GetComponent<Image>();
+        browser.sprNext = Arrow(o, "sprNext", new Vector3(210, 70, 0), new Vector2(150, 220), "›", 140, browser.clickNextStatic).GetComponent<Image>();
 
-        var close = Style.RoundButton("btnClose", o, new Vector2(140, 140), Style.Orange, 70);
-        close.Owner.LocalPosition = new Vector3(790, 560, 0);
-        Style.Text("lblClose", close.Owner, "×", 100, Color.White, new Vector2(140, 140));
-        ButtonUIScript.Attach(close, null, secondarySound: true);
-        close.OnClick += browser.clickCloseStatic;
+        Style.CaptionButton("btnClose", o, new Vector3(790, 560, 0), new Vector2(140, 140), Style.Orange,
+            "lblClose", "×", 100, browser.clickCloseStatic, glyph: true, captionMoves: false, secondarySound: true);
 
         browser.audioSource = o.AddComponent<AudioSource>();
         o.SetActive(false);
         return browser;
-    }
-
-    private static Image AudioButton(SceneObject parent, string name, string labelName, Vector3 at, string caption, out Label label, Action onClick)
-    {
-        var b = Style.RoundButton(name, parent, new Vector2(460, 200), Style.Sky, 100);
-        b.Owner.LocalPosition = at;
-        label = Style.Text(labelName, b.Owner, caption, 64, Color.White, new Vector2(400, 160));
-        label.ShrinkToFit = true;
-        ButtonUIScript.Attach(b, label.Owner);
-        b.OnClick += onClick;
-        return b.Owner.GetComponent<Image>()!;
     }
 }

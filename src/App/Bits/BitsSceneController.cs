@@ -194,8 +194,7 @@ public sealed class BitsSceneController : SceneController
     protected override void Update()
     {
         if (!Input.BackKeyDown) return;
-        var browser = bitsBrowserController;
-        if (browser != null && (browser.IsShown || browser.TookBackKeyThisFrame)) return;
+        if (bitsBrowserController is { IsShown: true }) return; // the browser closes itself on the key
         btnAtrasController?.goBack();
     }
 

@@ -88,7 +88,7 @@ public sealed class Engine : IDisposable
     public int DiskLoadsInFlight => Volatile.Read(ref _diskLoads);
     internal void BeginDiskLoad() => Interlocked.Increment(ref _diskLoads);
     internal void EndDiskLoad() => Interlocked.Decrement(ref _diskLoads);
-    internal bool HasPostedWork => !_mainThread.IsEmpty;
+
 
     /// <summary>Hands a result from a worker thread to the next frame.</summary>
     public void Post(Action action) => _mainThread.Enqueue(action);

@@ -28,6 +28,9 @@ public sealed class InputState
     /// <summary>Host: the back key (Escape) went down.</summary>
     public void PressBack() => _backDownThisFrame = true;
 
+    /// <summary>A handler that acted on this frame's back key keeps the others from acting on it too.</summary>
+    public void ConsumeBackKey() => _backDownThisFrame = false;
+
     internal void EndFrame()
     {
         PointerWentDown = PointerWentUp = false;
@@ -39,6 +42,7 @@ public static class Input
 {
     /// <summary>The device's back key (Escape on a keyboard) went down in this frame.</summary>
     public static bool BackKeyDown => Engine.Current.Input.BackKeyDown;
+    public static void ConsumeBackKey() => Engine.Current.Input.ConsumeBackKey();
     public static Vector2 PointerPosition => Engine.Current.Input.PointerPosition;
     public static bool PointerHeld => Engine.Current.Input.PointerHeld;
 }

@@ -157,13 +157,6 @@ public sealed class TweenRunner
 
     public int Count => _tweens.Count;
 
-    public bool IsTweening(object target, TweenProperty property)
-    {
-        foreach (var t in _tweens)
-            if (!t.IsDone && ReferenceEquals(t.Target, target) && t.Property == property) return true;
-        return false;
-    }
-
     internal Tween Add(Tween t)
     {
         _tweens.Add(t);
