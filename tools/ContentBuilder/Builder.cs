@@ -153,7 +153,7 @@ public sealed class Builder
     public void Voices()
     {
         Console.WriteLine("voices");
-        var recipes = Load<VoiceRecipe>("voices.json").Where(v => Selected(v.Address)).ToList();
+        var recipes = Load<VoiceRecipe>("voices*.json").Where(v => Selected(v.Address)).ToList();
         if (recipes.Count > 0) Tools.Require("espeak-ng", "ffmpeg");
         foreach (var v in recipes)
         {
@@ -185,7 +185,7 @@ public sealed class Builder
     public void Videos()
     {
         Console.WriteLine("videos");
-        var recipes = Load<VideoRecipe>("videos.json").Where(v => Selected(v.Address)).ToList();
+        var recipes = Load<VideoRecipe>("videos*.json").Where(v => Selected(v.Address)).ToList();
         if (recipes.Count == 0) return;
         Tools.Require("ffmpeg", "espeak-ng");
         var maker = new VideoMaker(Painter, address =>
@@ -202,7 +202,7 @@ public sealed class Builder
     public void WriteCatalogue()
     {
         Console.WriteLine("catalogue");
-        var rules = Load<LabelRule>("labels.json");
+        var rules = Load<LabelRule>("labels*.json");
         var entries = Catalogue.Scan(repo.Assets, address =>
         {
             var labels = new SortedSet<string>(StringComparer.Ordinal);

@@ -196,9 +196,10 @@ public static class Catalogue
 
     public static List<string> RequiredAddresses(string assetsDir)
     {
-        var path = Path.Combine(assetsDir, RequiredFileName);
-        if (!System.IO.File.Exists(path)) return [];
-        return System.IO.File.ReadAllLines(path)
+        // Each section may keep its own list beside the first: required-addresses-songs.txt ...
+        if (!Directory.Exists(assetsDir)) return [];
+        return Directory.GetFiles(assetsDir, "required-addresses*.txt").Order(StringComparer.Ordinal)
+            .SelectMany(System.IO.File.ReadAllLines)
             .Select(l => l.Trim())
             .Where(l => l.Length > 0 && !l.StartsWith('#'))
             .ToList();
