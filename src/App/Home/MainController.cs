@@ -16,6 +16,8 @@ public sealed class MainController : SceneController
     /// <summary>Caption of the privacy link under the credits.</summary>
     public Label? lblPrivacidad;
     public SceneObject? containerCreditos;
+    /// <summary>Every web page goes through the grown-ups' hold button first.</summary>
+    public ParentsGate? parentsGate;
     public string kSpriteNameLogoCAT = "Home/logo_cat";
 
     private CatalogueOperation<bool>? downloadDependencies;
@@ -76,9 +78,18 @@ public sealed class MainController : SceneController
         }
     }
 
+    private void OpenThroughGate(string url)
+    {
+        if (parentsGate != null) parentsGate.ask(url);
+        else Engine.System.OpenUrl(url);
+    }
+
     protected override void Update()
     {
-        if (Input.BackKeyDown) Engine.System.Quit();
+        if (!Input.BackKeyDown) return;
+        // One press does one thing: an open gate closes before the app would quit.
+        if (parentsGate is { IsOpen: true }) parentsGate.close();
+        else Engine.System.Quit();
     }
 
     // ---- guarded buttons ----
@@ -115,14 +126,14 @@ public sealed class MainController : SceneController
     {
         blockedButtons = false;
         var pages = BuildSettings.Current.Pages;
-        Engine.System.OpenUrl(SpanishBuild ? pages.ProjectES : pages.ProjectCAT);
+        OpenThroughGate(SpanishBuild ? pages.ProjectES : pages.ProjectCAT);
     }));
 
     public void clickBtnVorlenStatic(SceneObject? aux) => StartCoroutine(Guarded(0.3f, () =>
     {
         blockedButtons = false;
         var pages = BuildSettings.Current.Pages;
-        Engine.System.OpenUrl(SpanishBuild ? pages.PublisherES : pages.PublisherCAT);
+        OpenThroughGate(SpanishBuild ? pages.PublisherES : pages.PublisherCAT);
     }));
 
     public void clickBtnInfoStatic(SceneObject? aux) => StartCoroutine(Guarded(0.3f, () =>
@@ -142,6 +153,6 @@ public sealed class MainController : SceneController
     public void clickLinkAtInfo() => StartCoroutine(Guarded(0.2f, () =>
     {
         blockedButtons = false;
-        Engine.System.OpenUrl(BuildSettings.Current.Pages.Privacy);
+        OpenThroughGate(BuildSettings.Current.Pages.Privacy);
     }));
 }

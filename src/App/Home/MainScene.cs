@@ -40,6 +40,7 @@ public static class MainScene
 
         BuildDownloadPanel(root, controller);
         BuildCredits(root, controller);
+        controller.parentsGate = ParentsGate.Build(root);
         Style.FadeCover(scene);
     }
 

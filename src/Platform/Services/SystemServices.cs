@@ -73,10 +73,13 @@ public sealed class SystemServices
     public ISystemBackend Backend { get; }
     public bool KeepScreenAwake => _keepAwake;
 
-    public void OpenUrl(string url)
+    /// <summary>Hands the address to the browser; false (and an error line) when no browser took it.</summary>
+    public bool OpenUrl(string url)
     {
         _engine.Log.Info($"Abriendo {url}");
-        if (!Backend.OpenUrl(url)) _engine.Log.Error($"the address could not be handed to the browser: {url}");
+        if (Backend.OpenUrl(url)) return true;
+        _engine.Log.Error($"the address could not be handed to the browser: {url}");
+        return false;
     }
 
     public void Quit()

@@ -141,14 +141,59 @@ public class HomeAndMenuTests
     {
         using var run = OnMain(lang);
         BuildSettings.Current = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
+        var opened = ((NullSystemBackend)run.Engine.System.Backend).Opened;
         run.Host.Tap(button);
         run.Wait(0.35f);
-        var opened = ((NullSystemBackend)run.Engine.System.Backend).Opened;
+        HoldTheGate(run, 3.1f);
         Assert.Equal(new[] { url }, opened);
+        Assert.False(run.Find("containerGate").ActiveSelf);
         // The guard is lifted: another press works.
         run.Host.Tap(button);
         run.Wait(0.35f);
+        HoldTheGate(run, 3.1f);
         Assert.Equal(2, opened.Count);
+    }
+
+    private static void HoldTheGate(AppRun run, float seconds)
+    {
+        run.Host.Down("btnGateHold");
+        run.Wait(seconds);
+        run.Host.Up("btnGateHold");
+        run.Host.StepFrame();
+    }
+
+    // A child who taps, or lets go early, opens nothing; only a whole three-second hold does.
+    [Fact]
+    public void The_parents_gate_opens_the_page_only_after_three_seconds_held()
+    {
+        using var run = OnMain();
+        BuildSettings.Current = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
+        var opened = ((NullSystemBackend)run.Engine.System.Backend).Opened;
+        run.Host.Tap("btnLibros");
+        run.Wait(0.35f);
+        Assert.True(run.Find("containerGate").ActiveSelf);
+        Assert.Contains("3", run.Find("lblGate").GetComponent<Label>()!.Text);
+        for (int i = 0; i < 5; i++) run.Host.Tap("btnGateHold");
+        HoldTheGate(run, 2.8f);
+        Assert.Empty(opened);
+        run.Host.Down("btnGateHold");
+        run.Wait(1.5f);
+        Assert.InRange(run.Find("sprHoldFill").GetComponent<Image>()!.FillAmount, 0.45f, 0.55f);
+        run.Wait(1.6f);
+        Assert.Single(opened);
+        Assert.False(run.Find("containerGate").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_gate_before_it_would_quit()
+    {
+        using var run = OnMain();
+        run.Host.Tap("btnVorlen");
+        run.Wait(0.35f);
+        run.Host.Back();
+        Assert.False(run.Find("containerGate").ActiveSelf);
+        Assert.False(run.Engine.QuitRequested);
+        Assert.Empty(((NullSystemBackend)run.Engine.System.Backend).Opened);
     }
 
     [Fact]
@@ -164,6 +209,7 @@ public class HomeAndMenuTests
         Assert.NotEqual("", run.Find("lblCreditos").GetComponent<Label>()!.Text);
         run.Host.Tap("btnPrivacidad");
         run.Wait(0.25f);
+        HoldTheGate(run, 3.1f);
         Assert.Equal(new[] { BuildSettings.Current.Pages.Privacy }, ((NullSystemBackend)run.Engine.System.Backend).Opened);
         run.Host.Tap("btnCloseCreditos");
         run.Wait(0.35f);

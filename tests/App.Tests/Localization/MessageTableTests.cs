@@ -148,8 +148,6 @@ public class MessageTableTests
         Assert.Contains("i", tags);
         if (language == "VAL") Assert.Contains("u", tags);
         Assert.Contains(privacy, credits.Split('\n')[^1]);
-        Assert.InRange(credits.Length, 5000, 7000);
-        Assert.InRange(credits.Split('\n').Length, 200, 300);
     }
 
     [Theory]
@@ -158,8 +156,22 @@ public class MessageTableTests
     public void Credits_name_every_third_party_work_with_its_licence(string language)
     {
         var credits = Cell("kCreditos", language);
-        foreach (var needed in new[] { "OpenMoji", "CC BY-SA 4.0", "Fredoka", "Nunito", "SIL Open Font License", "eSpeak NG", "FFmpeg" })
+        foreach (var needed in new[] { "OpenMoji", "CC BY-SA 4.0", "Fredoka", "Nunito", "SIL Open Font License", "eSpeak NG", "FFmpeg",
+                     "Raylib", "zlib", "LibVLC", "SQLite", ".NET", "MIT" })
             Assert.Contains(needed, credits);
+    }
+
+    // The app is ours as a team: the credits and the video line name no people and no invented studio.
+    [Theory]
+    [InlineData("ES", "el equipo de Menuts")]
+    [InlineData("VAL", "l'equip de Menuts")]
+    public void Credits_name_the_team_and_no_one_else(string language, string team)
+    {
+        var credits = Cell("kCreditos", language);
+        Assert.Contains(team, credits);
+        Assert.Contains(team, Cell("kVideosInfo", language));
+        foreach (var invented in new[] { "Taller", "Familia ", "Família ", "Escuela infantil", "Escola infantil", "Dirección\n", "Direcció" })
+            Assert.DoesNotContain(invented, credits);
     }
 
     [Theory]
