@@ -39,6 +39,7 @@ public static class MenutsApp
     public static void Boot(Engine engine, string appLanguage)
     {
         AppScenes.Register(engine.Scenes, appLanguage);
+        TouchFeedback.Install(engine);
         engine.Scenes.LoadSceneImmediate(AppScenes.FirstScene);
     }
 

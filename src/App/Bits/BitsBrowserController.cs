@@ -85,6 +85,8 @@ public sealed class BitsBrowserController : ImageBrowserController
     public void clickCloseStatic() => StartCoroutine(Close());
     public void clickAudioESStatic() => StartCoroutine(AudioApp());
     public void clickAudioENStatic() => StartCoroutine(AudioEnglish());
+    /// <summary>Touching the big picture says its name in the lit language, as that language's button does.</summary>
+    public void clickPictureStatic() => StartCoroutine(SayName(englishOn));
 
     private IEnumerator Next() => StepCard(+1);
     private IEnumerator Prev() => StepCard(-1);
@@ -128,6 +130,7 @@ public sealed class BitsBrowserController : ImageBrowserController
         yield return handle;
         if (handle.Result != null && audioSource != null)
         {
+            Log.Info("Sonido: " + handle.Result.Address);
             audioSource.Clip = handle.Result;
             audioSource.Play();
         }

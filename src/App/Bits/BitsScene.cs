@@ -114,7 +114,9 @@ public static class BitsScene
         var pic = picture.AddComponent<Image>();
         pic.PreserveAspect = true;
         pic.DrawWhenEmpty = false;
-        pic.RaycastTarget = false;
+        var picButton = picture.AddComponent<Button>();
+        picButton.PressedScale = 0.97f;
+        picButton.OnClick += browser.clickPictureStatic;
         browser.sprRenderer = pic;
         browser.finalPositionForImageInBrowser = pictureAt;
         browser.withSwipeEffect = true;

@@ -28,8 +28,8 @@ public static class MainScene
         SpriteLoader.Attach(title, "Home/logo_es");
         controller.title = title;
 
-        Character(root, "character1", new Vector3(-790, -250, 0), "Home/character1");
-        Character(root, "character2", new Vector3(790, -250, 0), "Home/character2");
+        Character(root, "character1", new Vector3(-790, -250, 0), "Home/character1", "Audios/feliz_oso");
+        Character(root, "character2", new Vector3(790, -250, 0), "Home/character2", "Audios/feliz_gato");
 
         controller.lblAnyo = AgeButton(root, "btnLevel1", "lblAnyo", new Vector3(-290, 40, 0), "Home/btn_age1", Style.Plum, () => controller.clickLevelItemStatic(1));
         controller.lblAnyos = AgeButton(root, "btnLevel2", "lblAnyos", new Vector3(290, 40, 0), "Home/btn_age2", Style.Orange, () => controller.clickLevelItemStatic(2));
@@ -44,15 +44,20 @@ public static class MainScene
         Style.FadeCover(scene);
     }
 
-    private static void Character(SceneObject root, string name, Vector3 at, string address)
+    private static void Character(SceneObject root, string name, Vector3 at, string address, string happySound)
     {
-        var body = Style.Picture(name, root, new Vector2(420, 420));
+        var body = Style.Picture(name, root, new Vector2(420, 420), raycast: true);
         body.Owner.LocalPosition = at;
         SpriteLoader.Attach(body, address);
         var eyes = Style.Picture(name + "Ojos", body.Owner, new Vector2(420, 420));
         SpriteLoader.Attach(eyes, address + "_eyes");
         var blink = body.Owner.AddComponent<ParpadeosScript>();
         blink.ojos = eyes;
+        var touch = body.Owner.AddComponent<CharacterTouch>();
+        touch.happySound = happySound;
+        var button = body.Owner.AddComponent<Button>();
+        button.PressedScale = 1f; // the hop is its answer
+        button.Down += touch.touched;
     }
 
     private static Label AgeButton(SceneObject root, string name, string labelName, Vector3 at, string picture, Color labelColour, Action onClick)

@@ -34,9 +34,10 @@ public sealed class ButtonUIScript : Behaviour
         var button = Owner.GetComponent<Button>();
         if (button == null) return;
         _bound = true;
+        // The sound answers the touch itself, not the lifting of the finger.
+        button.Down += _ => { if (secondarySound) playSoundClickSecondary(); else playSoundClick(); };
         button.Down += showSpriteDown;
         button.Up += showSpriteUp;
-        button.Click += _ => { if (secondarySound) playSoundClickSecondary(); else playSoundClick(); };
     }
 
     protected override void OnCloned()

@@ -65,6 +65,9 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     internal void Remove(SilentVoice v) => _voices.Remove(v);
 
+    /// <summary>The addresses of the clips playing now, for tests and scripts that listen.</summary>
+    public IReadOnlyList<string> Playing => _voices.Where(v => v.IsPlaying).Select(v => v.Address).ToList();
+
     public void Dispose() => _voices.Clear();
 
     internal sealed class SilentVoice : IAudioVoice
@@ -73,6 +76,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         private readonly SilentAudioBackend _owner;
         private float _pos;
         public SilentVoice(AudioClip clip, SilentAudioBackend owner) { _clip = clip; _owner = owner; }
+        public string Address => _clip.Address;
         public bool IsPlaying { get; private set; }
         public bool Loop { get; set; }
         public float Volume { get; set; } = 1;
@@ -122,7 +126,30 @@ public sealed class AudioService : IDisposable
         return clip;
     }
 
-    public void Dispose() => Backend.Dispose();
+    private readonly Dictionary<string, IAudioVoice> _oneShots = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Plays a built-in short sound that belongs to no object (touch feedback). Each sound keeps one
+    /// voice, restarted by the next call, so quick touches never pile up voices.
+    /// </summary>
+    public void PlayOneShot(string address)
+    {
+        if (!_oneShots.TryGetValue(address, out var voice))
+        {
+            var clip = BuiltIn(address);
+            if (clip == null) return;
+            voice = Backend.CreateVoice(clip);
+            _oneShots[address] = voice;
+        }
+        voice.Play();
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _oneShots.Values) v.Dispose();
+        _oneShots.Clear();
+        Backend.Dispose();
+    }
 }
 
 /// <summary>Plays one clip at a time: play, pause, stop, position, whether it plays, its length.</summary>

@@ -28,6 +28,10 @@ public sealed class InputState
     /// <summary>Host: the back key (Escape) went down.</summary>
     public void PressBack() => _backDownThisFrame = true;
 
+    /// <summary>Any button pressed down (while it takes presses), so the app can answer every touch alike.</summary>
+    public event Action<Button>? ButtonPressed;
+    internal void NotifyButtonPressed(Button button) => ButtonPressed?.Invoke(button);
+
     /// <summary>A handler that acted on this frame's back key keeps the others from acting on it too.</summary>
     public void ConsumeBackKey() => _backDownThisFrame = false;
 

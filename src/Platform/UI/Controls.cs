@@ -46,6 +46,7 @@ public sealed class Button : PointerEvents
             _restScale = Owner.LocalScale;
             Owner.LocalScale = _restScale * PressedScale;
         }
+        Engine.Input.NotifyButtonPressed(this);
         base.OnPointerDown(e);
     }
 
