@@ -62,8 +62,8 @@ public sealed class BitsBrowserController : ImageBrowserController
         colorScheme = Utils.getColorSchemeForKey(key);
         if (sprButtonAudioApp != null) sprButtonAudioApp.Color = colorScheme.colorTopBar;
         if (sprButtonAudioEnglish != null) sprButtonAudioEnglish.Color = colorScheme.colorTopBar;
-        if (sprNext != null) sprNext.Color = colorScheme.colorForButtons;
-        if (sprPrevious != null) sprPrevious.Color = colorScheme.colorForButtons;
+        if (sprNext != null) Light(sprNext, colorScheme.colorForButtons, 1f);
+        if (sprPrevious != null) Light(sprPrevious, colorScheme.colorForButtons, 1f);
         RecolourAudioButtons();
         if (lblBtnAudioApp != null)
         {
@@ -72,12 +72,23 @@ public sealed class BitsBrowserController : ImageBrowserController
         }
     }
 
+    // Lit reads as on: the level's strong colour at full size. Unlit reads as off: a paler, smaller button.
     private void RecolourAudioButtons()
     {
         var lit = englishOn ? sprButtonAudioEnglish : sprButtonAudioApp;
         var other = englishOn ? sprButtonAudioApp : sprButtonAudioEnglish;
-        if (lit != null) lit.Color = colorScheme.colorForButtons;
-        if (other != null) other.Color = colorScheme.colorTopBar;
+        if (lit != null) Light(lit, colorScheme.colorForButtons, 1f);
+        if (other != null) Light(other, Pale(colorScheme.colorTopBar), 0.86f);
+    }
+
+    private static Color Pale(Color c) => new(c.R + (1 - c.R) * 0.45f, c.G + (1 - c.G) * 0.45f, c.B + (1 - c.B) * 0.45f, c.A);
+
+    private static void Light(Image button, Color colour, float scale)
+    {
+        button.Color = colour;
+        button.Owner.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+        var caption = button.Owner.GetComponentInChildren<Label>();
+        if (caption != null) caption.Color = Style.OnColour(colour);
     }
 
     public void clickNextStatic() => StartCoroutine(Next());

@@ -21,6 +21,7 @@ public static class BitsScene
         controller.sprTopBar2 = bar2;
         var title = Style.Text("lblTitle", root, LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kBits), Style.TitleSize, Color.White, new Vector2(900, 140));
         title.Owner.LocalPosition = new Vector3(0, barY - 20, 0);
+        controller.lblTitle = title;
         controller.btnAtrasController = MenuScene.BackButton(root, Utils.kSceneMenu, forwardedByController: true);
 
         var pages = new SceneObject("pages", root) { LocalPosition = new Vector3(0, -20, 0) };

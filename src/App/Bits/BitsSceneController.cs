@@ -50,10 +50,13 @@ public sealed class BitsSceneController : SceneController
         StartCoroutine(loadImagesForAge(finished => OnLoaded()));
     }
 
+    public Label? lblTitle;
+
     public void applyColorScheme()
     {
         if (sprTopBar2 != null) sprTopBar2.Color = colorScheme.colorTopBar;
         if (sprTopBar != null) sprTopBar.Color = colorScheme.colorTopBar;
+        if (lblTitle != null) lblTitle.Color = Style.OnColour(colorScheme.colorTopBar);
     }
 
     private IEnumerator loadImagesForAge(Action<bool> finished)

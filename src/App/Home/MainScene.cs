@@ -32,7 +32,7 @@ public static class MainScene
         Character(root, "character2", new Vector3(790, -250, 0), "Home/character2", "Audios/feliz_gato");
 
         controller.lblAnyo = AgeButton(root, "btnLevel1", "lblAnyo", new Vector3(-290, 40, 0), "Home/btn_age1", Style.Plum, () => controller.clickLevelItemStatic(1));
-        controller.lblAnyos = AgeButton(root, "btnLevel2", "lblAnyos", new Vector3(290, 40, 0), "Home/btn_age2", Style.Orange, () => controller.clickLevelItemStatic(2));
+        controller.lblAnyos = AgeButton(root, "btnLevel2", "lblAnyos", new Vector3(290, 40, 0), "Home/btn_age2", Style.Legible(Style.Orange, Style.Cream), () => controller.clickLevelItemStatic(2));
 
         controller.lblBooks = PillButton(root, "btnLibros", "lblBooks", new Vector3(-520, -630, 0), new Vector2(640, 150), Style.Plum, "", controller.clickBtnLibrosStatic);
         controller.lblInfo = PillButton(root, "btnInfo", "lblInfo", new Vector3(480, -630, 0), new Vector2(520, 150), Style.Blue, "", controller.clickBtnInfoStatic);

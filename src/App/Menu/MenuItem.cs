@@ -42,7 +42,9 @@ public sealed class MenuItemController : Behaviour
         };
         var scheme = Utils.getColorSchemeForKey(key);
         if (sprBackground != null) sprBackground.Color = scheme.colorBottomBar;
-        if (lblTitle != null && scheme.colorFont.A > 0) lblTitle.Color = scheme.colorFont;
+        // The level's font colour, deepened where it would not read on the level's tile colour.
+        if (lblTitle != null && scheme.colorFont.A > 0)
+            lblTitle.Color = scheme.colorBottomBar.A > 0 ? Style.Legible(scheme.colorFont, scheme.colorBottomBar) : scheme.colorFont;
     }
 
     public void clickStatic() => StartCoroutine(Click());

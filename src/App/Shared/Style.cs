@@ -13,7 +13,8 @@ public static class Style
     public static readonly Color Sky = Color.FromHex("#99D8F9");
     public static readonly Color Mist = Color.FromHex("#E4F5FD");
     public static readonly Color Orange = Color.FromHex("#F6A60B");
-    public static readonly Color Blue = Color.FromHex("#00ACF0");
+    // Deep enough for white captions to read (4.9:1); the lighter sky blue is for surfaces.
+    public static readonly Color Blue = Color.FromHex("#0077B6");
     public static readonly Color Ink = Color.FromHex("#4A3A55");
     public static readonly Color Shadow = new(0.25f, 0.18f, 0.3f, 0.18f);
     public static readonly Color CoverColour = Color.FromHex("#FFFDF0");
@@ -25,6 +26,40 @@ public static class Style
     public const float TitleSize = 84f;
     public const float LabelSize = 56f;
     public const float BodySize = 40f;
+
+    /// <summary>Large captions (titles, button words, glyphs) need 3:1 against what is behind them; small text 4.5:1.</summary>
+    public const float LargeTextContrast = 3f;
+    public const float SmallTextContrast = 4.5f;
+    /// <summary>From this size (design units) a text counts as large.</summary>
+    public const float LargeTextSize = 48f;
+
+    /// <summary>The contrast ratio of two colours, 1 to 21, by their relative luminance.</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        static double Channel(float c) => c <= 0.03928 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        double la = Luminance(a), lb = Luminance(b);
+        return (float)((Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05));
+    }
+
+    /// <summary>White or ink for text on <paramref name="background"/>: white where it reads well, else whichever reads better.</summary>
+    public static Color OnColour(Color background) =>
+        Contrast(Color.White, background) >= SmallTextContrast || Contrast(Color.White, background) >= Contrast(Ink, background) ? Color.White : Ink;
+
+    /// <summary>
+    /// A text colour of the same hue as <paramref name="wanted"/>, darkened (toward ink) just enough to reach
+    /// <paramref name="minimum"/> on <paramref name="background"/>; a colour that already reads is kept.
+    /// </summary>
+    public static Color Legible(Color wanted, Color background, float minimum = LargeTextContrast)
+    {
+        var c = wanted;
+        for (int step = 1; step <= 20 && Contrast(c, background) < minimum; step++)
+        {
+            float t = step / 20f;
+            c = new Color(wanted.R + (Ink.R - wanted.R) * t, wanted.G + (Ink.G - wanted.G) * t, wanted.B + (Ink.B - wanted.B) * t, wanted.A);
+        }
+        return c;
+    }
 
     public static SceneObject Panel(string name, SceneObject parent, Vector2 size, Color colour, float radius = Radius, bool shadow = true)
     {
@@ -81,7 +116,7 @@ public static class Style
         var button = RoundButton(name, parent, size, colour, Math.Min(size.X, size.Y) / 2);
         button.Owner.LocalPosition = at;
         // Words shrink to fit inside a margin; a glyph is centred on the whole button.
-        var label = Text(labelName, button.Owner, text, textSize, Color.White, glyph ? size : size - new Vector2(40, 20));
+        var label = Text(labelName, button.Owner, text, textSize, OnColour(colour), glyph ? size : size - new Vector2(40, 20));
         label.ShrinkToFit = !glyph;
         ButtonUIScript.Attach(button, captionMoves ? label.Owner : null, secondarySound);
         button.OnClick += onClick;
