@@ -11,7 +11,7 @@ public static class BitsScene
     public static void Build(Scene scene)
     {
         var root = scene.Root;
-        Style.Background(scene, Color.FromHex("#F6F1E4"));
+        Style.Background(scene);
         var controller = new SceneObject("BitsSceneController", root).AddComponent<BitsSceneController>();
 
         float barY = Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2 + 20;

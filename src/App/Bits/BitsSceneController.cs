@@ -51,6 +51,8 @@ public sealed class BitsSceneController : SceneController
     }
 
     public Label? lblTitle;
+    /// <summary>Least time between two thumbnails popping in.</summary>
+    public const float kThumbStagger = 0.03f;
 
     public void applyColorScheme()
     {
@@ -77,10 +79,15 @@ public sealed class BitsSceneController : SceneController
         for (int n = 1; n <= count; n++)
             requested.Add(Engine.Assets.LoadAsync<Sprite>($"{kBitsFolderInResources}/{Level}/{Level}_{n}", ThumbnailTextureSizeForTests));
         vaciar.AddRange(requested);
+        double lastShown = double.NegativeInfinity;
         for (int n = 1; n <= count; n++)
         {
             var handle = requested[n - 1];
             yield return handle;
+            // Pictures that arrive together still pop in one after another, in card order.
+            double since = Time.time - lastShown;
+            if (since < kThumbStagger) yield return Wait.Seconds((float)(kThumbStagger - since));
+            lastShown = Time.time;
             Log.Info("Pinto el bit " + n);
             if (handle.Status == AsyncStatus.Succeeded) arraySprites[n - 1] = handle.Result;
             if (itemToInstantiate == null || parent == null) continue;

@@ -11,7 +11,7 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var root = scene.Root;
-        Style.Background(scene, Color.White);
+        Style.Background(scene);
         var controller = new SceneObject("MenuSceneController", root).AddComponent<MenuSceneController>();
 
         var topBar = new SceneObject("sprTopBar", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, TopBarHeight + 40), LocalPosition = new Vector3(0, Engine.CanvasHeight / 2 - TopBarHeight / 2 + 20, 0) };

@@ -134,6 +134,17 @@ public static class Style
         return o.AddComponent<FadeScript>();
     }
 
+    /// <summary>The page colour of each age, shared by the menu and every section, so screens keep one tone.</summary>
+    public static Color PageColour(int age) => age switch
+    {
+        1 => Color.FromHex("#FFFDF5"),
+        2 => Color.FromHex("#F5FBFE"),
+        _ => Cream,
+    };
+
+    /// <summary>The full-screen page of the active age.</summary>
+    public static void Background(Scene scene) => Background(scene, PageColour(GameState.Instance.ActiveUserAge));
+
     public static void Background(Scene scene, Color colour)
     {
         var bg = new SceneObject("background", scene.Root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };

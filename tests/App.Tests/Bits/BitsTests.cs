@@ -64,6 +64,19 @@ public class BitsTests
         Assert.Single(run.Log.Entries, e => e.Message == "Cambio de escena...Menu");
     }
 
+    // The pictures load side by side, yet the thumbnails pop in one by one, in card order.
+    [Fact]
+    public void Thumbnails_appear_one_after_another_in_card_order()
+    {
+        using var run = InBits(1);
+        UntilLoaded(run);
+        var painted = run.Log.Entries.Where(e => e.Message.StartsWith("Pinto el bit ")).ToList();
+        Assert.Equal(Enumerable.Range(1, 24).Select(n => "Pinto el bit " + n), painted.Select(e => e.Message));
+        for (int i = 1; i < painted.Count; i++)
+            Assert.True(painted[i].Time - painted[i - 1].Time >= BitsSceneController.kThumbStagger - 1e-4, $"card {i + 1} came {painted[i].Time - painted[i - 1].Time:0.000} s after the one before");
+        Assert.InRange(painted[^1].Time - painted[0].Time, 23 * BitsSceneController.kThumbStagger - 0.02, 1.5);
+    }
+
     [Fact]
     public void Age_one_has_24_cards_on_page_one_and_no_page_strip()
     {

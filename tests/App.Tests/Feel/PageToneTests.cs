@@ -1,0 +1,24 @@
+using Menuts.Platform;
+
+namespace Menuts.App.Tests;
+
+/// <summary>The menu and every section of an age share one page colour, so moving between them keeps the tone.</summary>
+public class PageToneTests
+{
+    public static TheoryData<string, int> Sections() => new()
+    {
+        { "Menu", 1 }, { "Menu", 2 }, { "Bits", 1 }, { "Bits", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sections))]
+    public void A_section_has_its_age_page_colour(string scene, int age)
+    {
+        using var run = new AppRun();
+        run.Wait(0.6f);
+        run.Open(scene, age);
+        var page = run.Engine.Scenes.ActiveScene!.Root.Children.First(c => c.Name == "background").GetComponent<Image>()!;
+        Assert.Equal(Style.PageColour(age), page.Color);
+        Assert.NotEqual(Style.PageColour(1), Style.PageColour(2));
+    }
+}
