@@ -9,14 +9,14 @@ public class FlashCardTests
 {
     static string AppData(string file) => Path.Combine(RepoAssets.Repo.Root, "src", "App", "Data", file);
 
-    /// <summary>Card key ("kBitsNamesForAge2_7") to (age, number, intended emoji).</summary>
-    static List<(string Key, int Age, int N, string Emoji)> Cards()
+    /// <summary>Card key ("kBitsNamesForAge2_7") to (age, number, intended emoji, or null for a card we draw).</summary>
+    static List<(string Key, int Age, int N, string? Emoji)> Cards()
     {
         var pictures = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(AppData("bits-pictures.json")))!;
         return pictures.Select(p =>
         {
             var parts = p.Key["kBitsNamesForAge".Length..].Split('_');
-            return (p.Key, int.Parse(parts[0]), int.Parse(parts[1]), p.Value.GetProperty("emoji").GetString()!);
+            return (p.Key, int.Parse(parts[0]), int.Parse(parts[1]), p.Value.TryGetProperty("emoji", out var e) ? e.GetString() : null);
         }).ToList();
     }
 
@@ -51,11 +51,13 @@ public class FlashCardTests
         Assert.Equal(Enumerable.Range(1, count), cards.Select(c => c.N).Order());
         var recipes = RecipeFiles.LoadPictures(RepoAssets.Repo.Recipes).ToDictionary(r => r.Address);
         var entries = Catalogued().Where(e => e.Kind == "picture").ToDictionary(e => e.Address);
+        var shares = new List<(string Address, double Share)>();
         foreach (var card in cards)
         {
             var address = $"Bits/{age}/{age}_{card.N}";
             Assert.True(recipes.TryGetValue(address, out var recipe), $"no recipe for {address}");
-            Assert.Equal((address, "emoji", card.Emoji), (address, recipe.Kind, recipe.Code));
+            if (card.Emoji != null) Assert.Equal((address, "emoji", card.Emoji), (address, recipe.Kind, recipe.Code));
+            else Assert.Equal((address, "composite"), (address, recipe.Kind));
 
             // Downloaded on first run, at card-browser size, with a clear margin.
             var entry = entries[address];
@@ -64,9 +66,15 @@ public class FlashCardTests
             Assert.Equal((760, 760), (bmp.Width, bmp.Height));
             var drawn = Bitmaps.AlphaBounds(bmp);
             Assert.True(drawn.Left >= 20 && drawn.Top >= 20 && drawn.Right <= 740 && drawn.Bottom <= 740, $"{address} touches its edge: {drawn}");
-            Assert.True(Math.Max(drawn.Width, drawn.Height) >= 600, $"{address} is drawn small: {drawn}");
-            Assert.InRange(drawn.MidX, 370, 390);
-            Assert.InRange(drawn.MidY, 370, 390);
+            Assert.True(Math.Max(drawn.Width, drawn.Height) >= 480, $"{address} is drawn small: {drawn}");
+            Assert.True(drawn.MidX is >= 370 and <= 390 && drawn.MidY is >= 370 and <= 390, $"{address} is off centre: {drawn}");
+            // A card on a tinted disc fills it by design; the others are compared by their drawing.
+            if (recipe.Backdrop == null && !recipe.Layers.Any(l => l.Type == "ellipse" && l.W >= 700))
+                shares.Add((address, Math.Sqrt((double)drawn.Width * drawn.Height) / 760));
         }
+        // Long and round things alike fill about the same share of their card.
+        var small = shares.MinBy(s => s.Share);
+        var large = shares.MaxBy(s => s.Share);
+        Assert.True(large.Share / small.Share <= 1.7, $"{small.Address} fills {small.Share:0.00} of its card, {large.Address} {large.Share:0.00}");
     }
 }

@@ -211,7 +211,10 @@ public class MessageTableTests
             Assert.Equal(count, keys.Select(k => Cell(k, language)).Distinct().Count());
 
         var pictures = BitsPictures();
-        Assert.All(keys, k => Assert.Matches("^[0-9A-F]{4,5}( [0-9A-F]{4,5})*$", pictures[k].GetProperty("emoji").GetString()));
+        // An OpenMoji code (with its skin tone, where it has one), or a picture we draw ourselves.
+        Assert.All(keys, k => Assert.True(
+            pictures[k].TryGetProperty("emoji", out var code) ? System.Text.RegularExpressions.Regex.IsMatch(code.GetString()!, "^[0-9A-F]{4,5}(-[0-9A-F]{4,5})*$")
+                : pictures[k].TryGetProperty("drawn", out var drawn) && drawn.GetString()!.Length > 0, k));
     }
 
     [Fact]

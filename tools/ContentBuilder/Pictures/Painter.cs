@@ -37,9 +37,20 @@ public sealed class Painter(EmojiArt emoji, Func<string, SKTypeface> fonts)
             case "emoji":
             case "lineart":
             case "crayon":
-                return [One(r, c => DrawEmoji(c, Need(r.Code, "code"), r.Kind switch { "emoji" => "color", "lineart" => "line", _ => "crayon" },
-                    r.Color ?? (r.Kind == "crayon" ? throw new BuildError("a crayon picture needs a color") : null),
-                    SKRect.Create(r.Padding, r.Padding, r.Width - 2 * r.Padding, r.Height - 2 * r.Padding), 0))];
+                return [One(r, c =>
+                {
+                    var box = SKRect.Create(r.Padding, r.Padding, r.Width - 2 * r.Padding, r.Height - 2 * r.Padding);
+                    if (r.Backdrop != null)
+                    {
+                        using var disc = new SKPaint { IsAntialias = true, Color = Colors.Parse(r.Backdrop) };
+                        c.DrawCircle(r.Width / 2f, r.Height / 2f, Math.Min(r.Width, r.Height) / 2f - r.Padding / 2, disc);
+                        // The drawing stays inside the disc.
+                        box.Inflate(-box.Width * 0.14f, -box.Height * 0.14f);
+                    }
+                    if (r.Fit == "area") box = AreaBox(Need(r.Code, "code"), box);
+                    DrawEmoji(c, Need(r.Code, "code"), r.Kind switch { "emoji" => "color", "lineart" => "line", _ => "crayon" },
+                        r.Color ?? (r.Kind == "crayon" ? throw new BuildError("a crayon picture needs a color") : null), box, 0);
+                })];
             case "silhouette":
             {
                 var src = SourceBitmap(r);
@@ -62,6 +73,22 @@ public sealed class Painter(EmojiArt emoji, Func<string, SKTypeface> fonts)
             default:
                 throw new BuildError($"unknown picture kind '{r.Kind}' (emoji, lineart, crayon, silhouette, shadow, titlecard, composite, scene, character)");
         }
+    }
+
+    /// <summary>
+    /// The box that gives a drawing the same covered area as a square filling 60 % of
+    /// <paramref name="box"/>, shrunk only where a long side would leave the box.
+    /// </summary>
+    SKRect AreaBox(string code, SKRect box)
+    {
+        var (_, content) = emoji.Get("color", code);
+        float aspect = content.Width / content.Height;
+        float area = 0.6f * box.Width * box.Height;
+        float w = MathF.Sqrt(area * aspect), h = MathF.Sqrt(area / aspect);
+        float shrink = Math.Min(1f, Math.Min(box.Width / w, box.Height / h));
+        w *= shrink;
+        h *= shrink;
+        return SKRect.Create(box.MidX - w / 2, box.MidY - h / 2, w, h);
     }
 
     static string Need(string? value, string name) => value ?? throw new BuildError($"missing '{name}'");

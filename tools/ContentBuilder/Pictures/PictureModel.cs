@@ -19,6 +19,10 @@ public sealed class PictureRecipe
     public string? Code { get; set; }
     public string? Color { get; set; }
     public float Padding { get; set; }
+    /// <summary>emoji: "area" sizes the drawing by the area it covers, so long and round things look alike in size.</summary>
+    public string? Fit { get; set; }
+    /// <summary>emoji: a tinted disc behind the drawing, for white things that would vanish on a white card.</summary>
+    public string? Backdrop { get; set; }
 
     // silhouette, shadow: an earlier picture's address, or an emoji code
     public string? Source { get; set; }
