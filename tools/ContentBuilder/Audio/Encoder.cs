@@ -30,12 +30,16 @@ public sealed class Voice
 {
     readonly Dictionary<string, float[]> cache = [];
 
-    /// <summary>Our voice per language: a bright, unhurried voice for small children.</summary>
+    /// <summary>
+    /// Our voice per language, for one- and two-year-olds: slow (118 words a minute, a quarter slower than
+    /// the 140 we had) and warm (the f2 variant a little lower, at pitch 52, has less hiss in its highs
+    /// than f3 at 60 while staying clear; the smoother klatt variants muffle the consonants small children need).
+    /// </summary>
     public static (string Voice, int Speed, int Pitch) Settings(string lang) => lang switch
     {
-        "es" => ("es+f3", 140, 60),
-        "ca" => ("ca+f3", 140, 60),
-        "en" or "en-gb" => ("en-gb+f3", 140, 60),
+        "es" => ("es+f2", 118, 52),
+        "ca" => ("ca+f2", 118, 52),
+        "en" or "en-gb" => ("en-gb+f2", 118, 52),
         _ => throw new BuildError($"unknown voice language '{lang}' (es, ca, en)"),
     };
 
