@@ -16,6 +16,8 @@ public static class MenutsApp
         public int? Seed { get; set; }
         public bool Fullscreen { get; set; }
         public bool Realtime { get; set; }
+        /// <summary>Seconds without bytes after which the remote download counts the server as unreachable.</summary>
+        public double? DownloadStallSeconds { get; set; }
     }
 
     public static EngineOptions EngineOptionsFor(Options o, BuildSettings settings) => new()
@@ -24,6 +26,7 @@ public static class MenutsApp
         DataFolder = string.IsNullOrEmpty(o.DataDir) ? Files.DefaultDataFolder() : o.DataDir,
         AssetLanguage = NormaliseLanguage(o.Language),
         ContentServerUrl = string.IsNullOrEmpty(o.ContentServer) ? NullIfEmpty(settings.ContentServer) : o.ContentServer,
+        DownloadStall = TimeSpan.FromSeconds(o.DownloadStallSeconds ?? settings.DownloadStallSeconds),
     };
 
     /// <summary>Asset variants are kept under the build language's code: ES or VAL ("CAT" reads as VAL).</summary>
@@ -52,6 +55,12 @@ public static class MenutsApp
 
     public static int Run(Options o)
     {
+        var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
+        if (StartupChecks.Check(o, settings) is { } wrong)
+        {
+            Console.Error.WriteLine($"[error] {wrong}");
+            return 2;
+        }
         string? scriptText = null;
         if (o.Script != null)
         {
@@ -62,13 +71,9 @@ public static class MenutsApp
             }
             scriptText = File.ReadAllText(o.Script);
         }
-        var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
         BuildSettings.Current = settings;
         var engineOptions = EngineOptionsFor(o, settings);
         var norm = NormaliseLanguage(o.Language);
-        if (norm != Utils.kIdiomaCastellano && norm != Utils.kIdiomaValenciano)
-            Console.Error.WriteLine($"[error] '{o.Language}' is not an app language (ES or VAL); pictures and voices fall back to the common ones");
-
 
         // A desktop logging out (SIGTERM) or Ctrl+C ends the run the way the back key does on
         // the home screen: the loop finishes and everything is closed and saved.

@@ -11,10 +11,11 @@ var script = new Option<string?>("--script") { Description = "Automation script 
 var seed = new Option<int?>("--seed") { Description = "Seed of the random source" };
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
 var realtime = new Option<bool>("--realtime") { Description = "Pace the headless host to the wall clock" };
+var stall = new Option<double?>("--download-stall") { Description = "Seconds without bytes after which the remote download stops until the next visit (default 20)" };
 
 var root = new RootCommand("Menuts: songs, cards, games and videos for one- and two-year-olds")
 {
-    lang, dataDir, server, headless, script, seed, fullscreen, realtime,
+    lang, dataDir, server, headless, script, seed, fullscreen, realtime, stall,
 };
 root.SetAction(result => MenutsApp.Run(new MenutsApp.Options
 {
@@ -26,5 +27,6 @@ root.SetAction(result => MenutsApp.Run(new MenutsApp.Options
     Seed = result.GetValue(seed),
     Fullscreen = result.GetValue(fullscreen),
     Realtime = result.GetValue(realtime),
+    DownloadStallSeconds = result.GetValue(stall),
 }));
 return root.Parse(args).Invoke();

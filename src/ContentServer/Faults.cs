@@ -12,6 +12,8 @@ public enum FaultKind
     Reset,
     /// <summary>The request is answered with <see cref="FaultRule.StatusCode"/> and no content.</summary>
     Status,
+    /// <summary>Headers go out, then one byte every <see cref="FaultRule.DripInterval"/>.</summary>
+    Drip,
 }
 
 /// <summary>One fault for requests whose path starts with <see cref="PathPrefix"/>.</summary>
@@ -21,6 +23,7 @@ public sealed record FaultRule(FaultKind Kind)
     public int BytesPerSecond { get; init; } = 16 * 1024;
     public long AfterBytes { get; init; }
     public int StatusCode { get; init; } = 503;
+    public TimeSpan DripInterval { get; init; } = TimeSpan.FromSeconds(2);
     /// <summary>How many matching requests get the fault; null for all of them.</summary>
     public int? Times { get; init; }
 }
@@ -28,6 +31,26 @@ public sealed record FaultRule(FaultKind Kind)
 /// <summary>Faults for tests, changeable while the server runs. The first matching rule applies.</summary>
 public sealed class ContentServerFaults
 {
+    /// <summary>
+    /// A rule from its short form, for a server run in a child process: "stall", "drip",
+    /// "slow:BYTES_PER_SECOND", "reset:AFTER_BYTES", "status:CODE", each for paths under /assets/.
+    /// </summary>
+    public static FaultRule Parse(string spec)
+    {
+        var parts = spec.Split(':', 2);
+        long Arg(long fallback) => parts.Length > 1 && long.TryParse(parts[1], out var v) && v >= 0 ? v : fallback;
+        var rule = parts[0] switch
+        {
+            "stall" => new FaultRule(FaultKind.Stall) { AfterBytes = Arg(0) },
+            "drip" => new FaultRule(FaultKind.Drip) { DripInterval = TimeSpan.FromMilliseconds(Arg(2000)) },
+            "slow" => new FaultRule(FaultKind.Slow) { BytesPerSecond = (int)Math.Clamp(Arg(50_000), 1, int.MaxValue) },
+            "reset" => new FaultRule(FaultKind.Reset) { AfterBytes = Arg(0) },
+            "status" => new FaultRule(FaultKind.Status) { StatusCode = (int)Math.Clamp(Arg(503), 100, 599) },
+            _ => throw new ArgumentException($"unknown fault '{spec}' (stall, drip, slow:BPS, reset:BYTES, status:CODE)"),
+        };
+        return rule with { PathPrefix = "/assets/" };
+    }
+
     private readonly object _gate = new();
     private readonly List<(FaultRule Rule, int Left)> _rules = new();
 
@@ -102,6 +125,16 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, HttpContext ctx,
                     long dueMs = _sent * 1000 / Math.Max(1, rule.BytesPerSecond);
                     long ahead = dueMs - (Environment.TickCount64 - _startTicks);
                     if (ahead > 0) await Task.Delay(TimeSpan.FromMilliseconds(ahead), token);
+                }
+                return;
+            case FaultKind.Drip:
+                while (buffer.Length > 0)
+                {
+                    await inner.WriteAsync(buffer[..1], token);
+                    await inner.FlushAsync(token);
+                    _sent++;
+                    buffer = buffer[1..];
+                    await Task.Delay(rule.DripInterval, token);
                 }
                 return;
             case FaultKind.Stall:

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Menuts.ContentServer;
 
 // Runs the content server on its own:
-//   dotnet run --project src/ContentServer -- --root assets --urls http://127.0.0.1:5080 [--data DIR] [--videos DIR]
+//   dotnet run --project src/ContentServer -- --root assets --urls http://127.0.0.1:5080 [--data DIR] [--videos DIR] [--fault KIND]
 var options = new ContentServerOptions { ErrorLog = line => Console.Error.WriteLine(line) };
 for (int i = 0; i < args.Length; i++)
 {
@@ -13,13 +13,18 @@ for (int i = 0; i < args.Length; i++)
         case "--root": options.Root = Next(); break;
         case "--data": options.DataFolder = Next(); break;
         case "--videos": options.VideosFolder = Next(); break;
+        case "--fault":
+            // Test-only: every asset request gets this fault (see ContentServerFaults.Parse).
+            try { (options.Faults ??= new ContentServerFaults()).Set(ContentServerFaults.Parse(Next())); }
+            catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+            break;
         case "--urls":
             var url = new Uri(Next().Split(';')[0]);
             options.Address = url.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(url.Host);
             options.Port = url.Port;
             break;
         default:
-            Console.Error.WriteLine($"unknown option {args[i]} (known: --root, --urls, --data, --videos)");
+            Console.Error.WriteLine($"unknown option {args[i]} (known: --root, --urls, --data, --videos, --fault)");
             return 2;
     }
 }

@@ -5,8 +5,9 @@ namespace Menuts.ContentServer;
 /// <summary>Maps request values to files under a root, so no request reaches a file outside it.</summary>
 internal static partial class SafePaths
 {
-    [GeneratedRegex("^[a-z0-9_-]{1,64}$")] public static partial Regex SectionName();
-    [GeneratedRegex("^[0-9]{1,18}$")] public static partial Regex DigitId();
+    // \A and \z, not ^ and $: "$" also matches before a final line feed ("1\n").
+    [GeneratedRegex(@"\A[a-z0-9_-]{1,64}\z")] public static partial Regex SectionName();
+    [GeneratedRegex(@"\A[0-9]{1,18}\z")] public static partial Regex DigitId();
 
     /// <summary>
     /// A relative path of plain segments ("common/Audios/pop.ogg"): no empty, "." or ".." segment,

@@ -16,6 +16,12 @@ public sealed class PathSafetyTests : IAsyncLifetime
         _assets.List("common/Audios/link-out.ogg");
         _assets.List("common/out/secret.txt");
         _assets.List("common/Audios/relative-out.ogg");
+        // A folder beside the root whose name starts with the root's: a prefix test without the separator lets it in.
+        string sibling = _assets.Root + "-private";
+        Directory.CreateDirectory(sibling);
+        File.WriteAllText(Path.Combine(sibling, "secret.txt"), AssetsFixture.SecretText);
+        Directory.CreateSymbolicLink(Path.Combine(_assets.Root, "common/sibling"), sibling);
+        _assets.List("common/sibling/secret.txt");
         _assets.List("../outside/secret.txt");
         _assets.List("/etc/passwd");
         // A link that stays inside the root is fine.
@@ -47,6 +53,7 @@ public sealed class PathSafetyTests : IAsyncLifetime
     [InlineData("/assets/common/Audios/relative-out.ogg")]
     [InlineData("/assets/common/out/secret.txt")]
     [InlineData("/assets/common/out%2Fsecret.txt")]
+    [InlineData("/assets/common/sibling/secret.txt")]
     [InlineData("/assets/common/Audios/pop.ogg%00.txt")]
     [InlineData("/uploads/resources/s226/1234567/video.mp4")]
     [InlineData("/uploads/resources/..%2F..%2F..%2Foutside/1/video.mp4")]
@@ -79,6 +86,8 @@ public sealed class PathSafetyTests : IAsyncLifetime
     [InlineData("/uploads/resources/s226/-1/video.mp4")]
     [InlineData("/uploads/resources/s226/1160674%20/video.mp4")]
     [InlineData("/uploads/resources/s2%2026/1160674/video.mp4")]
+    [InlineData("/uploads/resources/s226/1160674%0a/video.mp4")]
+    [InlineData("/uploads/resources/s226%0a/1160674/video.mp4")]
     public async Task Video_names_that_are_not_a_section_and_digits_are_refused(string target)
     {
         var (status, _) = await RawHttp.GetAsync(_server.BaseUrl, target);

@@ -41,6 +41,7 @@ public sealed class RemoteDownloadTests : IAsyncLifetime
         LogToConsole = false,
         LogToFile = false,
         WebTimeout = webTimeout,
+        DownloadStall = webTimeout,
     }));
 
     public async Task DisposeAsync()

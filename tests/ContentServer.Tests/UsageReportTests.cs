@@ -59,6 +59,8 @@ public sealed class UsageReportTests : IAsyncLifetime
     [InlineData("/s/1.5/app_android")]
     [InlineData("/s/0x1F/app_android")]
     [InlineData("/s/1%20/app_android")]
+    [InlineData("/s/1%0a/app_android")]
+    [InlineData("/s/1%0A/app_android")]
     [InlineData("/s/1'%20OR%20'1'='1/app_android")]
     [InlineData("/s/1);DROP%20TABLE%20usage_report;--/app_android")]
     [InlineData("/s/1234567890123456789/app_android")]

@@ -32,6 +32,12 @@ public class AutomationTests
     [InlineData("tap hidden", "script line 1", "'hidden' is hidden")]
     [InlineData("jump box", "script line 1", "unknown command 'jump'")]
     [InlineData("wait soon", "script line 1", "not a number of seconds")]
+    // A number that never ends a wait is a script error, not a hang.
+    [InlineData("wait Infinity", "script line 1", "not a number of seconds")]
+    [InlineData("wait 1e30", "script line 1", "not a number of seconds")]
+    [InlineData("wait NaN", "script line 1", "not a number of seconds")]
+    [InlineData("wait-idle 1e30", "script line 1", "not a number of seconds")]
+    [InlineData("frames 99999999999", "script line 1", "not a number of frames")]
     [InlineData("tap box/5", "script line 1", "has no child 5")]
     [InlineData("screenshot x.png", "script line 1", "desktop host")]
     public void Script_errors_name_the_line_and_fail_the_run(string script, string where, string what)

@@ -55,6 +55,13 @@ public class FrameTaskTests
     [InlineData(0.3f, 1f / 60f, 18)]
     [InlineData(0.25f, 0.1f, 3)]       // resumes on the first frame at or past the wait
     [InlineData(0f, 1f / 60f, 1)]      // a zero wait still yields to the next frame
+    // Other refresh rates: exactly on a frame resumes on it, between frames on the next one, never a frame early.
+    [InlineData(0.5f, 1f / 100f, 50)]
+    [InlineData(0.3f, 1f / 100f, 30)]
+    [InlineData(0.2f, 1f / 165f, 33)]
+    [InlineData(1f, 1f / 165f, 165)]
+    [InlineData(0.5f, 1f / 165f, 83)]  // 82.5 frames
+    [InlineData(0.01f, 1f / 165f, 2)]  // 1.65 frames: less than half a 60 Hz frame
     public void Wait_resumes_on_the_first_frame_with_at_least_that_much_scaled_time(float seconds, float step, int expectedFrames)
     {
         using var t = new TestEngine();
@@ -64,7 +71,7 @@ public class FrameTaskTests
         var marks = new List<long>();
         long startFrame = t.Engine.Time.FrameCount;
         runner.StartTask(WaitThenMark(seconds, marks, t));
-        for (int i = 0; i < 60 && marks.Count == 0; i++) host.StepFrame();
+        for (int i = 0; i < 400 && marks.Count == 0; i++) host.StepFrame();
         Assert.Equal(expectedFrames, marks.Single() - startFrame);
     }
 

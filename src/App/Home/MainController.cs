@@ -21,6 +21,8 @@ public sealed class MainController : SceneController
     public string kSpriteNameLogoCAT = "Home/logo_cat";
 
     private CatalogueOperation<bool>? downloadDependencies;
+    /// <summary>The last download found the content server silent; the card can say so. The next visit tries again.</summary>
+    public bool remoteOffline;
 
     protected override void Start()
     {
@@ -61,19 +63,28 @@ public sealed class MainController : SceneController
     private IEnumerator DownloadRemoteContent()
     {
         descargaPanel?.SetActive(true);
+        remoteOffline = false;
         downloadDependencies = Engine.Assets.DownloadDependenciesAsync(kLabelDownload);
+        int loggedPercent = -1;
         while (true)
         {
             if (downloadDependencies.IsDone)
             {
+                remoteOffline = downloadDependencies.Unreachable;
                 descargaPanel?.SetActive(false);
                 Engine.Assets.Release(downloadDependencies);
                 downloadDependencies = null;
                 yield break;
             }
             float fraction = Math.Clamp(downloadDependencies.PercentComplete, 0f, 1f);
-            Log.Info("progreso: " + fraction.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (descargaPercent != null) descargaPercent.FillAmount = fraction;
+            // One line per whole percent, not one a frame.
+            int percent = (int)(fraction * 100);
+            if (percent != loggedPercent)
+            {
+                loggedPercent = percent;
+                Log.Info("progreso: " + (percent / 100f).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            if (descargaPercent != null && descargaPercent.FillAmount != fraction) descargaPercent.FillAmount = fraction;
             yield return null;
         }
     }

@@ -19,6 +19,8 @@ public sealed class BuildSettings
     [JsonPropertyName("pages")] public PageSettings Pages { get; set; } = new();
     [JsonPropertyName("probeUrl")] public string ProbeUrl { get; set; } = "";
     [JsonPropertyName("contentServer")] public string ContentServer { get; set; } = "";
+    /// <summary>Seconds without bytes after which the remote download gives up until the next visit.</summary>
+    [JsonPropertyName("downloadStallSeconds")] public double DownloadStallSeconds { get; set; } = 20;
 
     public static BuildSettings Current { get; set; } = new();
 

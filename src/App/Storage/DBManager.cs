@@ -20,7 +20,24 @@ public sealed class DBManager : Behaviour
     protected override void Awake()
     {
         string path = Engine.Files.DataFolder + "/" + kDatabaseName;
-        if (!File.Exists(path))
+        if (File.Exists(path) && DamageOf(path) is { } damage)
+        {
+            // Every query on it would fail for good: keep it for whoever wants to look, start again from the packaged copy.
+            string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+            try
+            {
+                File.Move(path, aside);
+                if (File.Exists(path + "-shm")) File.Move(path + "-shm", aside + "-shm");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Database '{kDatabaseName}' is damaged ({damage}) and cannot be moved aside: {e.Message}");
+                return;
+            }
+            if (!Install(path)) return;
+            Log.Error($"Database '{kDatabaseName}' was damaged ({damage}): kept as {Path.GetFileName(aside)}, the packaged copy installed again");
+        }
+        else if (!File.Exists(path))
         {
             Log.Info("Database not in Persistent path");
             if (!Install(path)) return;
@@ -83,6 +100,17 @@ public sealed class DBManager : Behaviour
             Log.Error($"Database not installed: '{path}' cannot be written: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>Null when the installed file is a whole SQLite database, else what is wrong with it.</summary>
+    private static string? DamageOf(string path)
+    {
+        // A journal beside it means an interrupted write that SQLite itself rolls back on open.
+        if (File.Exists(path + "-journal") || File.Exists(path + "-wal")) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; } // not ours to judge; opening will say
+        return CheckDatabaseImage(bytes);
     }
 
     /// <summary>Null when the bytes look like a whole SQLite file, else what is wrong with them.</summary>

@@ -49,8 +49,19 @@ public sealed class CatalogueOperation<T> : AsyncOperation
     public T? Result { get; internal set; }
     internal string? ErrorText;
     public bool Released { get; internal set; }
+    /// <summary>A download: bytes it has to fetch, and bytes done so far (a failed file counts as done).</summary>
+    public long TotalBytes { get; internal set; }
+    public long DoneBytes => Interlocked.Read(ref _doneBytes);
+    private long _doneBytes;
+    /// <summary>The download stopped because the content server did not answer or stopped sending.</summary>
+    public bool Unreachable { get; internal set; }
 
     internal void SetProgress(float p) => Volatile.Write(ref _progress, Math.Clamp(p, 0f, 1f));
+    internal void AddDone(long bytes)
+    {
+        long done = Interlocked.Add(ref _doneBytes, bytes);
+        if (TotalBytes > 0) SetProgress(done / (float)TotalBytes);
+    }
     internal void Finish() => _done = true;
 }
 
@@ -189,7 +200,7 @@ public sealed class AssetCatalogue : IDisposable
             try
             {
                 if (remote && !FileMatches(path, entry))
-                    await FetchOnceAsync(entry, path, null).ConfigureAwait(false);
+                    await FetchOnceAsync(entry, path, null, null).ConfigureAwait(false);
                 byte[] bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
                 object decoded = Decode(load.Address, bytes, type);
                 if (decoded is DecodedPicture big && load.MaxTextureSize > 0) decoded = big.LimitedTo(load.MaxTextureSize);
@@ -269,16 +280,20 @@ public sealed class AssetCatalogue : IDisposable
 
     // ---- remote content ----
 
+    /// <summary>Tests hold a size check back with this, as a slow disk would.</summary>
+    internal Func<Task>? MeasureGate { get; set; }
+
     /// <summary>Bytes that the entries with this label still have to download.</summary>
     public CatalogueOperation<long> GetDownloadSizeAsync(string label)
     {
         var op = new CatalogueOperation<long>();
         var entries = EntriesWithLabel(label);
         _engine.BeginWork();
-        Task.Run(() =>
+        Task.Run(async () =>
         {
             try
             {
+                if (MeasureGate is { } gate) await gate().ConfigureAwait(false);
                 long missing = 0;
                 foreach (var e in entries)
                     if (!FileMatches(LocalPath(e), e)) missing += e.Size;
@@ -290,53 +305,83 @@ public sealed class AssetCatalogue : IDisposable
         return op;
     }
 
-    /// <summary>Downloads every missing file of the label, each checked against its hash.</summary>
+    /// <summary>
+    /// Downloads every missing file of the label, several at once, each checked against its hash.
+    /// Progress counts bytes. A server that sends nothing for the stall time stops the whole pass
+    /// at once (one log line); the rest is left for the next pass.
+    /// </summary>
     public CatalogueOperation<bool> DownloadDependenciesAsync(string label)
     {
         var op = new CatalogueOperation<bool>();
         var entries = EntriesWithLabel(label);
         _engine.BeginWork();
+        _unreachable = null; // a new pass gives the server another chance
         Task.Run(async () =>
         {
-            var failures = new List<string>();
-            try
-            {
-                var missing = entries.Where(e => !FileMatches(LocalPath(e), e)).ToList();
-                long total = Math.Max(1, missing.Sum(e => e.Size));
-                long done = 0;
-                foreach (var e in missing)
-                {
-                    long before = done;
-                    try
-                    {
-                        await FetchOnceAsync(e, LocalPath(e), got => op.SetProgress((before + got) / (float)total)).ConfigureAwait(false);
-                    }
-                    catch (ServerUnreachableException ex)
-                    {
-                        // Nobody answers: stop here; the next visit to the home screen tries again.
-                        int left = missing.Count - missing.IndexOf(e);
-                        failures.Add($"the content server cannot be reached ({ex.Message}); {left} files left for next time");
-                        break;
-                    }
-                    catch (Exception ex)
-                    {
-                        failures.Add($"{e.Address}: {ex.Message}");
-                    }
-                    done += e.Size;
-                    op.SetProgress(done / (float)total);
-                }
-                op.Result = failures.Count == 0;
-                if (failures.Count > 0)
-                {
-                    op.ErrorText = $"{failures.Count} of {missing.Count} downloads failed";
-                    foreach (var f in failures.Take(5)) _engine.Post(() => _engine.Log.Error($"download failed: {f}"));
-                }
-            }
+            try { await RunPassAsync(op, entries).ConfigureAwait(false); }
             catch (Exception ex) { op.ErrorText = ex.Message; }
             finally { op.Finish(); _engine.EndWork(); }
         });
         return op;
     }
+
+    private async Task RunPassAsync(CatalogueOperation<bool> op, List<CatalogueEntry> entries)
+    {
+        var missing = entries.Where(e => !FileMatches(LocalPath(e), e)).ToList();
+        op.TotalBytes = Math.Max(1, missing.Sum(e => e.Size));
+        var queue = new ConcurrentQueue<CatalogueEntry>(missing);
+        var failures = new ConcurrentQueue<string>();
+        int fetched = 0;
+        string? unreachable = null;
+        using var watch = new StallWatch(_engine.Options.DownloadStall);
+        async Task Worker()
+        {
+            while (!watch.Token.IsCancellationRequested && queue.TryDequeue(out var e))
+            {
+                long got = 0;
+                try
+                {
+                    await FetchOnceAsync(e, LocalPath(e), n => { got += n; op.AddDone(n); }, watch).ConfigureAwait(false);
+                    Interlocked.Increment(ref fetched);
+                }
+                catch (ServerUnreachableException ex)
+                {
+                    Interlocked.CompareExchange(ref unreachable, ex.Message, null);
+                    watch.Cancel();
+                }
+                catch (OperationCanceledException) when (watch.Token.IsCancellationRequested) { }
+                catch (Exception ex) { failures.Enqueue($"{e.Address}: {ex.Message}"); }
+                // A file that failed counts as done, so the bar never goes back.
+                op.AddDone(Math.Max(0, e.Size - got));
+            }
+        }
+        int connections = Math.Clamp(_engine.Options.DownloadConnections, 1, 16);
+        await Task.WhenAll(Enumerable.Range(0, Math.Min(connections, Math.Max(1, missing.Count))).Select(_ => Task.Run(Worker))).ConfigureAwait(false);
+        if (unreachable == null && watch.Stalled) unreachable = StallMessage(watch);
+        int failed = failures.Count;
+        if (unreachable != null)
+        {
+            op.Unreachable = true;
+            _unreachable = unreachable;
+            int left = missing.Count - fetched - failed;
+            string line = $"download failed: the content server cannot be reached ({unreachable}); {left} files left for next time";
+            _engine.Post(() => _engine.Log.Error(line));
+        }
+        foreach (var f in failures.Take(5)) _engine.Post(() => _engine.Log.Error($"download failed: {f}"));
+        int problems = failed + (unreachable != null ? 1 : 0);
+        op.Result = problems == 0;
+        if (problems > 0) op.ErrorText = unreachable != null ? "the content server cannot be reached" : $"{failed} of {missing.Count} downloads failed";
+        op.SetProgress(1f);
+    }
+
+    private static string StallMessage(StallWatch w) => $"nothing came for {w.Stall.TotalSeconds:0.#} s";
+
+    // Set when a pass or a load found the server silent: loads then fail at once instead of each
+    // waiting out the stall time; the next pass tries again.
+    private volatile string? _unreachable;
+
+    /// <summary>The last try found the content server silent; cleared by the next download pass.</summary>
+    public bool RemoteUnreachable => _unreachable != null;
 
     private List<CatalogueEntry> EntriesWithLabel(string label) =>
         _index.Resolved.Where(e => e.HasLabel(label)).OrderBy(e => e.Address, StringComparer.Ordinal).ToList();
@@ -350,57 +395,67 @@ public sealed class AssetCatalogue : IDisposable
         return string.Equals(Convert.ToHexStringLower(SHA256.HashData(s)), e.Sha256, StringComparison.OrdinalIgnoreCase);
     }
 
-    private async Task FetchOnceAsync(CatalogueEntry e, string path, Action<long>? progress)
+    private async Task FetchOnceAsync(CatalogueEntry e, string path, Action<int>? progress, StallWatch? passWatch)
     {
-        var mine = new Lazy<Task>(() => FetchRemoteAsync(e, path, progress, CancellationToken.None));
+        var mine = new Lazy<Task>(() => FetchWatchedAsync(e, path, progress, passWatch));
         var fetch = _fetches.GetOrAdd(path, mine);
         try { await fetch.Value.ConfigureAwait(false); }
         finally { if (fetch == mine) _fetches.TryRemove(new KeyValuePair<string, Lazy<Task>>(path, mine)); }
     }
 
-    private async Task FetchRemoteAsync(CatalogueEntry e, string path, Action<long>? progress, CancellationToken ct)
+    private async Task FetchWatchedAsync(CatalogueEntry e, string path, Action<int>? progress, StallWatch? passWatch)
+    {
+        if (passWatch != null) { await FetchRemoteAsync(e, path, progress, passWatch).ConfigureAwait(false); return; }
+        // A load on its own: the server already found silent is not waited for again.
+        if (_unreachable is { } why) throw new ServerUnreachableException($"{why}; tried again on the next download pass");
+        using var watch = new StallWatch(_engine.Options.DownloadStall);
+        try { await FetchRemoteAsync(e, path, progress, watch).ConfigureAwait(false); }
+        catch (ServerUnreachableException ex) { _unreachable ??= ex.Message; throw; }
+    }
+
+    private async Task FetchRemoteAsync(CatalogueEntry e, string path, Action<int>? progress, StallWatch watch)
     {
         string? server = _engine.Options.ContentServerUrl;
         if (string.IsNullOrEmpty(server)) throw new ServerUnreachableException("no content server is set");
         string url = server.TrimEnd('/') + "/assets/" + string.Join('/', e.File.Split('/').Select(Uri.EscapeDataString));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string tmp = $"{path}.{Guid.NewGuid():N}.part";
+        var ct = watch.Token;
         try
         {
-            // The timeout counts time without progress: a slow download that keeps moving completes.
-            var idle = _engine.Web.Timeout;
-            using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            cts.CancelAfter(idle);
             HttpResponseMessage resp;
             try
             {
-                resp = await _engine.Web.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                resp = await _engine.Web.Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             }
-            catch (Exception ex) when (ex is HttpRequestException { StatusCode: null } || (ex is OperationCanceledException && !ct.IsCancellationRequested))
+            catch (HttpRequestException ex) when (ex.StatusCode == null)
             {
                 // No answer at all: the other files would wait just as long for nothing.
                 throw new ServerUnreachableException(ex.Message, ex);
             }
+            catch (OperationCanceledException) when (watch.Stalled) { throw new ServerUnreachableException(StallMessage(watch)); }
             using var response = resp;
             if (!resp.IsSuccessStatusCode) throw new IOException($"the server answered {(int)resp.StatusCode}");
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long got = 0;
-            await using (var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
-            await using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            try
             {
+                await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+                await using var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
                 var buffer = new byte[1 << 16];
                 int n;
-                while ((n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
+                while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
                 {
                     if (got + n > e.Size) throw new IOException("the file is larger than the catalogue says");
                     sha.AppendData(buffer, 0, n);
-                    await file.WriteAsync(buffer.AsMemory(0, n), cts.Token).ConfigureAwait(false);
+                    await file.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
                     got += n;
-                    cts.CancelAfter(idle);
-                    progress?.Invoke(got);
+                    watch.Add(n);
+                    progress?.Invoke(n);
                 }
-                await file.FlushAsync(cts.Token).ConfigureAwait(false);
+                await file.FlushAsync(ct).ConfigureAwait(false);
             }
+            catch (Exception) when (watch.Stalled) { throw new ServerUnreachableException(StallMessage(watch)); }
             string hash = Convert.ToHexStringLower(sha.GetHashAndReset());
             if (got != e.Size || !string.Equals(hash, e.Sha256, StringComparison.OrdinalIgnoreCase))
                 throw new InvalidDataException($"hash mismatch for '{e.Address}' ({got} bytes, expected {e.Size})");

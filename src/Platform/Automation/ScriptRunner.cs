@@ -90,7 +90,8 @@ public sealed class ScriptRunner
                 }
             case "frames":
                 {
-                    if (!int.TryParse(Arg(1), out int n) || n < 0) throw new ScriptException($"'{parts[1]}' is not a number of frames");
+                    if (!int.TryParse(Arg(1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > FramesFor(MaxSeconds, _host.FrameStep))
+                        throw new ScriptException($"'{parts[1]}' is not a number of frames within a day");
                     for (int f = 0; f < n && !_host.Engine.QuitRequested; f++) _host.StepFrame();
                     return true;
                 }
@@ -144,10 +145,13 @@ public sealed class ScriptRunner
         return o;
     }
 
+    /// <summary>No script waits longer than a day: a longer or endless wait is a typo, not a plan.</summary>
+    public const float MaxSeconds = 86_400f;
+
     private static float ParseFloat(string s)
     {
-        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < 0 || float.IsNaN(v))
-            throw new ScriptException($"'{s}' is not a number of seconds");
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0 || v > MaxSeconds)
+            throw new ScriptException($"'{s}' is not a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}");
         return v;
     }
 }

@@ -15,6 +15,10 @@ public sealed class EngineOptions
     public bool LogToFile { get; set; } = true;
     public TimeSpan WebTimeout { get; set; } = TimeSpan.FromSeconds(20);
     public TimeSpan WebConnectTimeout { get; set; } = TimeSpan.FromSeconds(8);
+    /// <summary>A remote-content download that brings no bytes for this long counts the server as unreachable.</summary>
+    public TimeSpan DownloadStall { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>Files of the remote content fetched side by side.</summary>
+    public int DownloadConnections { get; set; } = 4;
 }
 
 /// <summary>
@@ -51,6 +55,8 @@ public sealed class Engine : IDisposable
         Audio = new AudioService(this, audio ?? new SilentAudioBackend());
         Files = new Files(options.DataFolder, options.PackagedFolder, this);
         if (options.LogToFile) Log.OpenFile(Path.Combine(options.DataFolder, "menuts.log"));
+        var leftovers = Files.RemoveLeftovers();
+        if (leftovers.Count > 0) Log.Info($"removed {leftovers.Count} temporary files left by an earlier run");
         Preferences = new Preferences(Path.Combine(options.DataFolder, "preferences.json"), Log);
         Web = new WebService(this);
         Assets = new AssetCatalogue(this);

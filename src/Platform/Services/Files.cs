@@ -50,6 +50,50 @@ public sealed class Files
 
     public void WriteAllBytes(string path, byte[] bytes) => WriteAllBytesAtomic(path, bytes);
 
+    private static readonly System.Text.RegularExpressions.Regex AtomicTemp = new(@"\A\..+\.(\d{1,10})\.tmp\z");
+
+    /// <summary>
+    /// Removes what a crash of an earlier run left behind, of our own kinds only: downloads cut
+    /// off ("*.part" here and under "remote") and whole-file writes that never got renamed
+    /// (".NAME.PID.tmp"). A temporary file of another live run of the app is left alone.
+    /// </summary>
+    public List<string> RemoveLeftovers()
+    {
+        var removed = new List<string>();
+        void Remove(string f)
+        {
+            try { File.Delete(f); removed.Add(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _engine?.Log.Error($"cannot remove the leftover {f}: {e.Message}"); }
+        }
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(DataFolder, "*.part")) Remove(f);
+            string remote = Path.Combine(DataFolder, "remote");
+            if (Directory.Exists(remote))
+                foreach (var f in Directory.EnumerateFiles(remote, "*", SearchOption.AllDirectories))
+                    if (f.EndsWith(".part", StringComparison.Ordinal) || IsStaleAtomicTemp(f)) Remove(f);
+            foreach (var f in Directory.EnumerateFiles(DataFolder, ".*.tmp"))
+                if (IsStaleAtomicTemp(f)) Remove(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _engine?.Log.Error($"leftover files cannot be listed: {e.Message}"); }
+        return removed;
+    }
+
+    private static bool IsStaleAtomicTemp(string path)
+    {
+        var m = AtomicTemp.Match(Path.GetFileName(path));
+        if (!m.Success) return false;
+        if (!int.TryParse(m.Groups[1].Value, out int pid) || pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            // A live process with that id: it may be writing the file right now, unless it is old.
+            return DateTime.UtcNow - File.GetLastWriteTimeUtc(path) > TimeSpan.FromMinutes(10);
+        }
+        catch (ArgumentException) { return true; } // no such process
+        catch (InvalidOperationException) { return true; }
+    }
+
     /// <summary>A file packed with the app, or null (with a log line) when it cannot be read.</summary>
     public byte[]? ReadPackaged(string name)
     {

@@ -5,7 +5,8 @@ namespace Menuts.Platform;
 
 /// <summary>
 /// Key-value preferences saved as one JSON file, written to a temporary file and renamed, so a
-/// crash never leaves half a file. A corrupt file is logged once and read as empty.
+/// crash never leaves half a file. A corrupt file is copied aside before anything can overwrite
+/// it, and the keys that can still be read from it are kept.
 /// </summary>
 public sealed class Preferences
 {
@@ -26,17 +27,61 @@ public sealed class Preferences
     private void Load()
     {
         if (!File.Exists(_path)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"the preferences file {_path} cannot be read and is ignored: {e.Message}");
+            return;
+        }
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(_path));
+            var node = JsonNode.Parse(bytes);
             if (node is not JsonObject obj) throw new JsonException("the file is not a JSON object");
             foreach (var (k, v) in obj) _values[k] = v?.DeepClone();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             _values.Clear();
-            _log.Error($"the preferences file {_path} cannot be read and is ignored: {e.Message}");
+            int kept = Salvage(bytes, _values);
+            string copy = KeepCorruptCopy(bytes);
+            _log.Error($"the preferences file {_path} is damaged ({FirstLine(e.Message)}); kept as {Path.GetFileName(copy)}, {kept} settings read from it");
         }
+    }
+
+    private static string FirstLine(string s) => s.Split('\n')[0].Trim();
+
+    /// <summary>Copies the damaged bytes beside the file under a name with the time, so nothing a later save writes can lose them.</summary>
+    private string KeepCorruptCopy(byte[] bytes)
+    {
+        string copy = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        for (int i = 2; File.Exists(copy); i++) copy = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{i}";
+        try { Files.WriteAllBytesAtomic(copy, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Error($"the damaged preferences cannot be copied to {copy}: {e.Message}"); }
+        return copy;
+    }
+
+    /// <summary>
+    /// Reads the top-level keys of an object up to the first damage (a cut-off write, stray bytes):
+    /// every whole key-value pair before it is kept.
+    /// </summary>
+    internal static int Salvage(byte[] bytes, Dictionary<string, JsonNode?> into)
+    {
+        int kept = 0;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return 0;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string key = reader.GetString()!;
+                if (!reader.Read()) break;
+                into[key] = JsonNode.Parse(ref reader);
+                kept++;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
+        return kept;
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);

@@ -47,6 +47,25 @@ public class RemoteContentTests
     }
 
     [Fact]
+    public void A_slow_size_check_is_waited_for_and_then_starts_the_download()
+    {
+        using var run = new AppRun(embeddedServer: true, remoteInstalled: false);
+        var gate = new TaskCompletionSource();
+        run.Engine.Assets.MeasureGate = () => gate.Task;
+        run.Wait(2f); // the home screen is up and its check is still measuring
+        Assert.Equal("Main", run.SceneName);
+        Assert.DoesNotContain(Messages(run), m => m.StartsWith("resultado "));
+        Assert.False(run.Find("descargaPanel").ActiveSelf);
+
+        gate.SetResult();
+        for (int i = 0; i < 20000 && !Messages(run).Any(m => m.StartsWith("resultado ")); i++) { run.Host.StepFrame(); Thread.Sleep(0); }
+        var size = long.Parse(Messages(run).First(m => m.StartsWith("resultado ")).Substring("resultado ".Length));
+        Assert.True(size > 0);
+        run.Host.StepFrame();
+        Assert.True(run.Find("descargaPanel").ActiveSelf);
+    }
+
+    [Fact]
     public void With_the_server_unreachable_the_home_screen_stays_usable()
     {
         using var run = new AppRun(contentServer: "http://127.0.0.1:9", remoteInstalled: false);

@@ -85,6 +85,41 @@ public class DatabaseInstallTests
         Assert.True(run.Db.SaveRecordScore(new RecordScore { Workbook = "w", Sheet = "s", Level = 1, Stars = 2 }));
     }
 
+    public static TheoryData<string, byte[]> DamagedInstalledFiles()
+    {
+        byte[] real = File.ReadAllBytes(DbRun.PackagedDatabase);
+        return new()
+        {
+            { "empty", Array.Empty<byte>() },
+            { "not a database", Enumerable.Repeat((byte)'x', 4096).ToArray() },
+            { "cut mid-page", real[..5000] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedInstalledFiles))]
+    public void DamagedInstalledFile_IsMovedAsideAndThePackagedCopyInstalledAgain(string kind, byte[] damaged)
+    {
+        using var temp = new TempFolder();
+        string data = temp.Sub("data");
+        File.WriteAllBytes(Path.Combine(data, "tempDatabase.db"), damaged);
+
+        using (var run = new DbRun(data))
+        {
+            var line = Assert.Single(run.Log, e => e.Level == LogLevel.Error);
+            Assert.StartsWith("Database 'tempDatabase.db' was damaged", line.Message);
+            var aside = Assert.Single(Directory.GetFiles(data, "tempDatabase.db.damaged-*"));
+            Assert.Contains(Path.GetFileName(aside), line.Message);
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+            Assert.Equal(File.ReadAllBytes(DbRun.PackagedDatabase), File.ReadAllBytes(run.DatabasePath));
+            Assert.True(run.Db.SaveRecordScore(new RecordScore { Workbook = "w", Sheet = "s", Level = 1, Stars = 2 }), kind);
+        }
+        // Put right once: the next start only opens it.
+        using var next = new DbRun(data);
+        Assert.Equal(new[] { "Final PATH: " + next.DatabasePath }, next.Messages);
+        Assert.False(next.Db.SaveRecordScore(new RecordScore { Workbook = "w", Sheet = "s", Level = 1, Stars = 1 }));
+    }
+
     [Fact]
     public void DestroyedComponent_ClosesTheConnection()
     {

@@ -68,16 +68,20 @@ public class DatabaseOperationsTests
     [InlineData("x'); DROP TABLE Marcadores;--", "ficha")]
     [InlineData("O'Brien \"quoted\"", "'; DELETE FROM Marcadores; --")]
     [InlineData("100% _any_ \\ ;", "ñ · 🐻")]
-    public void KeysWithQuotesOrSql_AreStoredAndReadAsPlainText(string workbook, string sheet)
+    // A missing workbook or sheet is a key like any other: the second score must find the first row.
+    [InlineData(null, "ficha")]
+    [InlineData("cuaderno", null)]
+    [InlineData(null, null)]
+    public void KeysWithQuotesOrSql_AreStoredAndReadAsPlainText(string? workbook, string? sheet)
     {
         using var temp = new TempFolder();
         using var run = new DbRun(temp.Sub("data"));
         GameState.Instance.ActiveUserID = 1;
 
-        Assert.True(run.Db.SaveRecordScore(new RecordScore { Workbook = workbook, Sheet = sheet, Level = 2, Stars = 2 }));
+        Assert.True(run.Db.SaveRecordScore(new RecordScore { Workbook = workbook!, Sheet = sheet!, Level = 2, Stars = 2 }));
         Assert.True(run.Db.SaveRecordScore(new RecordScore { Workbook = "plain", Sheet = "plain", Level = 2, Stars = 1 }));
         // The same odd key finds its own row again.
-        Assert.False(run.Db.SaveRecordScore(new RecordScore { Workbook = workbook, Sheet = sheet, Level = 2, Stars = 1 }));
+        Assert.False(run.Db.SaveRecordScore(new RecordScore { Workbook = workbook!, Sheet = sheet!, Level = 2, Stars = 1 }));
 
         using var raw = DbRun.OpenRaw(run.DatabasePath);
         var rows = raw.Query<Marcadores>("SELECT * FROM Marcadores ORDER BY rowid").ToList();
@@ -161,22 +165,6 @@ public class DatabaseOperationsTests
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.StartsWith(" >>>>>>>>>> Mensaje de base de datos: " + linesBefore + "\nTest Fail with Exception ", line.Message);
         Assert.Contains("there is already an index named " + takenName, line.Message);
-    }
-
-    [Fact]
-    public void CreateDatabase_OnABrokenInstalledFile_LogsTheError()
-    {
-        using var temp = new TempFolder();
-        string data = temp.Sub("data");
-        File.WriteAllBytes(Path.Combine(data, "tempDatabase.db"), Enumerable.Repeat((byte)'x', 4096).ToArray());
-        using var run = new DbRun(data);
-
-        run.Db.CreateDatabase();
-
-        var line = run.Log[^1];
-        Assert.Equal(LogLevel.Error, line.Level);
-        Assert.StartsWith(" >>>>>>>>>> Mensaje de base de datos: \nTest Fail with Exception ", line.Message);
-        Assert.Contains("file is not a database", line.Message);
     }
 
     [Fact]
