@@ -51,6 +51,7 @@ public sealed class BitsSceneController : SceneController
     }
 
     public Label? lblTitle;
+    public SceneObject? containerOffline;
     /// <summary>Least time between two thumbnails popping in.</summary>
     public const float kThumbStagger = 0.03f;
 
@@ -106,6 +107,18 @@ public sealed class BitsSceneController : SceneController
     private void OnLoaded()
     {
         Log.Info("He terminado de cargar los sprites.");
+        // Nothing came: the pictures are not downloaded yet and no server answers. Say so kindly.
+        if (containerOffline != null && arraySprites.Length > 0 && arraySprites.All(s => s == null))
+        {
+            var line = containerOffline.Find("lblOffline")?.GetComponent<Label>();
+            if (line != null) line.Text = GameState.Instance.Language == Utils.kIdiomaValenciano
+                ? "Les imatges arribaran quan hi haja connexió."
+                : "Las imágenes llegarán cuando haya conexión.";
+            containerOffline.SetActive(true);
+            imageItemsContainer?.SetActive(false); // no rows of empty tiles behind it
+            imageItemsContainerPage2?.SetActive(false);
+            Log.Info("Sin conexión: las imágenes no están");
+        }
         setBitInfoItems();
         bitsBrowserController?.initBitsBrowserWithBitsInfo(listBitsInfo);
         foreach (var b in bits) b.unLock();

@@ -12,6 +12,8 @@ public sealed class MainController : SceneController
     public Image? title;
     public SceneObject? descargaPanel;
     public Image? descargaPercent;
+    public Label? lblDescarga, lblPorcentaje;
+    public Image? sprDescargaCloud, sprOffline, sprDescargaBar;
     public Label? lblBooks, lblInfo, lblAnyo, lblAnyos, lblCreditos;
     /// <summary>Caption of the privacy link under the credits.</summary>
     public Label? lblPrivacidad;
@@ -71,9 +73,10 @@ public sealed class MainController : SceneController
             if (downloadDependencies.IsDone)
             {
                 remoteOffline = downloadDependencies.Unreachable;
-                descargaPanel?.SetActive(false);
                 Engine.Assets.Release(downloadDependencies);
                 downloadDependencies = null;
+                if (remoteOffline) StartCoroutine(ShowOffline());
+                else descargaPanel?.SetActive(false);
                 yield break;
             }
             float fraction = Math.Clamp(downloadDependencies.PercentComplete, 0f, 1f);
@@ -83,10 +86,35 @@ public sealed class MainController : SceneController
             {
                 loggedPercent = percent;
                 Log.Info("progreso: " + (percent / 100f).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (lblPorcentaje != null) lblPorcentaje.Text = percent + " %";
             }
             if (descargaPercent != null && descargaPercent.FillAmount != fraction) descargaPercent.FillAmount = fraction;
             yield return null;
         }
+    }
+
+    /// <summary>How long the friendly offline card stays before it steps aside.</summary>
+    public const float kOfflineCardSeconds = 6f;
+
+    private static string OfflineText => SpanishBuild
+        ? "Sin conexión.\nLo probaremos otra vez más tarde."
+        : "Sense connexió.\nHo tornarem a provar més tard.";
+
+    // No server answered: a sleeping cloud and a short line instead of a bar that never moves.
+    private IEnumerator ShowOffline()
+    {
+        sprDescargaCloud?.Owner.SetActive(false);
+        sprOffline?.Owner.SetActive(true);
+        sprDescargaBar?.Owner.SetActive(false);
+        lblPorcentaje?.Owner.SetActive(false);
+        if (lblDescarga != null)
+        {
+            lblDescarga.Text = OfflineText;
+            lblDescarga.Owner.LocalPosition = new Vector3(140, 0, 0);
+            lblDescarga.Owner.Size = new Vector2(600, 260);
+        }
+        yield return Wait.Seconds(kOfflineCardSeconds);
+        descargaPanel?.SetActive(false);
     }
 
     private void OpenThroughGate(string url)

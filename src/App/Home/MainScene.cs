@@ -84,23 +84,40 @@ public static class MainScene
     }
 
     // A small card under the age buttons, not a modal: the child can go on while it fills.
+    // The cloud stands on the left, the words, the percentage and the bar on the right.
     private static void BuildDownloadPanel(SceneObject root, MainController controller)
     {
         var panel = new SceneObject("descargaPanel", root) { Size = new Vector2(1000, 400), LocalPosition = new Vector3(0, -420, 0), LocalScale = new Vector3(0.6f, 0.6f, 1) };
         var frame = Style.Picture("sprDescargaFrame", panel, new Vector2(1000, 400));
         SpriteLoader.Attach(frame, "UI/download_panel");
-        var caption = Style.Text("lblDescarga", panel, LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kCargando), 70, Style.Ink, new Vector2(800, 100));
-        caption.Owner.LocalPosition = new Vector3(0, 10, 0);
-        var barBg = Style.Picture("sprDescargaBar", panel, new Vector2(800, 60));
-        barBg.Owner.LocalPosition = new Vector3(0, -100, 0);
+        var cloud = Style.Picture("sprDescargaCloud", panel, new Vector2(260, 220));
+        cloud.Owner.LocalPosition = new Vector3(-320, 0, 0);
+        SpriteLoader.Attach(cloud, "UI/download_cloud");
+        var offline = Style.Picture("sprOffline", panel, new Vector2(260, 220));
+        offline.Owner.LocalPosition = new Vector3(-320, 0, 0);
+        SpriteLoader.Attach(offline, "UI/offline_cloud");
+        offline.Owner.SetActive(false);
+
+        var caption = Style.Text("lblDescarga", panel, LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kCargando), 64, Style.Ink, new Vector2(600, 100));
+        caption.Owner.LocalPosition = new Vector3(140, 95, 0);
+        caption.ShrinkToFit = true;
+        var percent = Style.Text("lblPorcentaje", panel, "0 %", 72, Style.Blue, new Vector2(600, 100));
+        percent.Owner.LocalPosition = new Vector3(140, 0, 0);
+        var barBg = Style.Picture("sprDescargaBar", panel, new Vector2(600, 60));
+        barBg.Owner.LocalPosition = new Vector3(140, -100, 0);
         SpriteLoader.Attach(barBg, "UI/download_bar_bg");
-        var fill = Style.Picture("descargaPercent", barBg.Owner, new Vector2(800, 60));
+        var fill = Style.Picture("descargaPercent", barBg.Owner, new Vector2(600, 60));
         fill.PreserveAspect = false;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         SpriteLoader.Attach(fill, "UI/download_bar_fill");
         controller.descargaPanel = panel;
         controller.descargaPercent = fill;
+        controller.lblDescarga = caption;
+        controller.lblPorcentaje = percent;
+        controller.sprDescargaCloud = cloud;
+        controller.sprOffline = offline;
+        controller.sprDescargaBar = barBg;
         panel.SetActive(false);
     }
 

@@ -47,6 +47,23 @@ public class RemoteContentTests
     }
 
     [Fact]
+    public void The_download_card_shows_a_whole_percentage_as_it_fills()
+    {
+        using var run = new AppRun(embeddedServer: true, remoteInstalled: false);
+        var seen = new HashSet<string>();
+        run.Wait(0.6f);
+        for (int i = 0; i < 20000 && !Messages(run).Contains("progreso: 1"); i++)
+        {
+            run.Host.StepFrame();
+            var panel = run.Find("descargaPanel");
+            if (panel.ActiveSelf) seen.Add(run.Find("lblPorcentaje").GetComponent<Label>()!.Text);
+            Thread.Sleep(0);
+        }
+        Assert.Contains("0 %", seen);
+        Assert.All(seen, t => Assert.Matches("^[0-9]{1,3} %$", t));
+    }
+
+    [Fact]
     public void A_slow_size_check_is_waited_for_and_then_starts_the_download()
     {
         using var run = new AppRun(embeddedServer: true, remoteInstalled: false);
@@ -73,7 +90,13 @@ public class RemoteContentTests
         run.Host.WaitIdle(20);
         run.Wait(1f);
         run.Host.WaitIdle(20);
-        // Whatever the download did, the panel has gone and the age buttons work.
+        // No server: a sleeping cloud and a short line instead of a bar that never moves...
+        Assert.True(run.Find("descargaPanel").ActiveSelf);
+        Assert.True(run.Find("sprOffline").ActiveSelf);
+        Assert.False(run.Find("sprDescargaBar").ActiveSelf);
+        Assert.StartsWith("Sin conexión", run.Find("lblDescarga").GetComponent<Label>()!.Text);
+        // ...that steps aside by itself, while the age buttons work all along.
+        run.Wait(MainController.kOfflineCardSeconds);
         Assert.False(run.Find("descargaPanel").ActiveSelf);
         run.Host.Tap("btnLevel2");
         run.Wait(1.1f);

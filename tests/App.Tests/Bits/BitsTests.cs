@@ -64,6 +64,17 @@ public class BitsTests
         Assert.Single(run.Log.Entries, e => e.Message == "Cambio de escena...Menu");
     }
 
+    [Fact]
+    public void Offline_and_not_yet_downloaded_the_cards_say_so_instead_of_showing_blank_tiles()
+    {
+        using var run = new AppRun(contentServer: "http://127.0.0.1:9", remoteInstalled: false);
+        run.Wait(0.6f);
+        run.Open("Bits", 1);
+        for (int i = 0; i < 20 && !run.Log.Contains("He terminado de cargar los sprites."); i++) { run.Host.WaitIdle(10); run.Wait(0.5f); }
+        Assert.True(run.Find("containerOffline").ActiveInHierarchy);
+        Assert.Contains("conexión", run.Find("lblOffline").GetComponent<Label>()!.Text);
+    }
+
     // The pictures load side by side, yet the thumbnails pop in one by one, in card order.
     [Fact]
     public void Thumbnails_appear_one_after_another_in_card_order()
