@@ -350,9 +350,12 @@ public sealed class AssetCatalogue : IDisposable
                     watch.Cancel();
                 }
                 catch (OperationCanceledException) when (watch.Token.IsCancellationRequested) { }
-                catch (Exception ex) { failures.Enqueue($"{e.Address}: {ex.Message}"); }
-                // A file that failed counts as done, so the bar never goes back.
-                op.AddDone(Math.Max(0, e.Size - got));
+                catch (Exception ex)
+                {
+                    failures.Enqueue($"{e.Address}: {ex.Message}");
+                    // A file that failed counts as done, so the bar never goes back.
+                    op.AddDone(Math.Max(0, e.Size - got));
+                }
             }
         }
         int connections = Math.Clamp(_engine.Options.DownloadConnections, 1, 16);
