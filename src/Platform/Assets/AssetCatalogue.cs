@@ -444,18 +444,23 @@ public sealed class AssetCatalogue : IDisposable
             try
             {
                 await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-                await using var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-                var buffer = new byte[1 << 16];
-                int n;
-                while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+                // No buffer of the file's size: memory stays the same whatever the download's total.
+                await using var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+                var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+                try
                 {
-                    if (got + n > e.Size) throw new IOException("the file is larger than the catalogue says");
-                    sha.AppendData(buffer, 0, n);
-                    await file.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
-                    got += n;
-                    watch.Add(n);
-                    progress?.Invoke(n);
+                    int n;
+                    while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+                    {
+                        if (got + n > e.Size) throw new IOException("the file is larger than the catalogue says");
+                        sha.AppendData(buffer, 0, n);
+                        await file.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                        got += n;
+                        watch.Add(n);
+                        progress?.Invoke(n);
+                    }
                 }
+                finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
                 await file.FlushAsync(ct).ConfigureAwait(false);
             }
             catch (Exception) when (watch.Stalled) { throw new ServerUnreachableException(StallMessage(watch)); }
