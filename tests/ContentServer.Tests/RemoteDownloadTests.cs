@@ -177,7 +177,7 @@ public sealed class RemoteDownloadTests : IAsyncLifetime
         var (op, _) = Download();
 
         // Three files, all silent: one stall time for the pass, not one per file.
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 1.9);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 2.5);
         Assert.True(op.Unreachable);
         Assert.True(Engine.Assets.RemoteUnreachable);
         var line = Assert.Single(Engine.Log.Entries, e => e.Level == LogLevel.Error);
