@@ -341,8 +341,13 @@ public sealed class AssetCatalogue : IDisposable
                 long got = 0;
                 try
                 {
-                    await FetchOnceAsync(e, LocalPath(e), n => { got += n; op.AddDone(n); }, watch).ConfigureAwait(false);
+                    // A load that wanted the file may have fetched it meanwhile.
+                    string path = LocalPath(e);
+                    if (!(File.Exists(path) && FileMatches(path, e)))
+                        await FetchOnceAsync(e, path, n => { got += n; op.AddDone(n); }, watch).ConfigureAwait(false);
                     Interlocked.Increment(ref fetched);
+                    // Bytes that came through a load's fetch of the same file were not counted here.
+                    op.AddDone(Math.Max(0, e.Size - got));
                 }
                 catch (ServerUnreachableException ex)
                 {
