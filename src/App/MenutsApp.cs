@@ -55,7 +55,13 @@ public static class MenutsApp
 
     public static int Run(Options o)
     {
-        var settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
+        BuildSettings settings;
+        try { settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[error] the build settings appsettings.json cannot be read: {e.Message}");
+            return 2;
+        }
         if (StartupChecks.Check(o, settings) is { } wrong)
         {
             Console.Error.WriteLine($"[error] {wrong}");

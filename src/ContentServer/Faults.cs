@@ -35,9 +35,9 @@ public sealed class ContentServerFaults
     /// A rule from its short form, for a server run in a child process: "stall", "drip",
     /// "slow:BYTES_PER_SECOND", "reset:AFTER_BYTES", "status:CODE", each for paths under /assets/.
     /// </summary>
-    public static FaultRule Parse(string spec)
+    public static FaultRule Parse(string text)
     {
-        var parts = spec.Split(':', 2);
+        var parts = text.Split(':', 2);
         long Arg(long fallback) => parts.Length > 1 && long.TryParse(parts[1], out var v) && v >= 0 ? v : fallback;
         var rule = parts[0] switch
         {
@@ -46,7 +46,7 @@ public sealed class ContentServerFaults
             "slow" => new FaultRule(FaultKind.Slow) { BytesPerSecond = (int)Math.Clamp(Arg(50_000), 1, int.MaxValue) },
             "reset" => new FaultRule(FaultKind.Reset) { AfterBytes = Arg(0) },
             "status" => new FaultRule(FaultKind.Status) { StatusCode = (int)Math.Clamp(Arg(503), 100, 599) },
-            _ => throw new ArgumentException($"unknown fault '{spec}' (stall, drip, slow:BPS, reset:BYTES, status:CODE)"),
+            _ => throw new ArgumentException($"unknown fault '{text}' (stall, drip, slow:BPS, reset:BYTES, status:CODE)"),
         };
         return rule with { PathPrefix = "/assets/" };
     }

@@ -165,6 +165,38 @@ public sealed class RemoteDownloadTests : IAsyncLifetime
         Assert.DoesNotContain(LeftoverFiles(), f => f.Contains("hola", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(FaultKind.Stall)]
+    [InlineData(FaultKind.Drip)]
+    public void A_server_that_stops_sending_ends_the_whole_pass_at_once_and_loads_do_not_wait_for_it_again(FaultKind kind)
+    {
+        _host.Dispose();
+        _host = NewHost(TimeSpan.FromSeconds(1));
+        _faults.Set(new FaultRule(kind) { PathPrefix = "/assets/", DripInterval = TimeSpan.FromMilliseconds(200) });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (op, _) = Download();
+
+        // Three files, all silent: one stall time for the pass, not one per file.
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 2.5);
+        Assert.True(op.Unreachable);
+        Assert.True(Engine.Assets.RemoteUnreachable);
+        var line = Assert.Single(Engine.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("nothing came for 1 s", line.Message);
+        Assert.Contains("3 files left for next time", line.Message);
+        Assert.Empty(LeftoverFiles());
+
+        clock.Restart();
+        var load = Engine.Assets.LoadAsync<byte[]>("Voces/hola");
+        Assert.True(_host.WaitIdle(5));
+        Assert.Equal(AsyncStatus.Failed, load.Status);
+        Assert.True(clock.Elapsed.TotalSeconds < 0.5, "a load waited for a server already found silent");
+
+        _faults.Clear();
+        Assert.True(Download().Op.Result);
+        Assert.False(Engine.Assets.RemoteUnreachable);
+        Assert.Equal(0, DownloadSize());
+    }
+
     [Fact]
     public void With_no_server_answering_the_download_stops_at_the_first_file_and_keeps_the_rest_for_next_time()
     {

@@ -341,8 +341,13 @@ public sealed class AssetCatalogue : IDisposable
                 long got = 0;
                 try
                 {
-                    await FetchOnceAsync(e, LocalPath(e), n => { got += n; op.AddDone(n); }, watch).ConfigureAwait(false);
+                    // A load that wanted the file may have fetched it meanwhile.
+                    string path = LocalPath(e);
+                    if (!(File.Exists(path) && FileMatches(path, e)))
+                        await FetchOnceAsync(e, path, n => { got += n; op.AddDone(n); }, watch).ConfigureAwait(false);
                     Interlocked.Increment(ref fetched);
+                    // Bytes that came through a load's fetch of the same file were not counted here.
+                    op.AddDone(Math.Max(0, e.Size - got));
                 }
                 catch (ServerUnreachableException ex)
                 {
@@ -350,9 +355,12 @@ public sealed class AssetCatalogue : IDisposable
                     watch.Cancel();
                 }
                 catch (OperationCanceledException) when (watch.Token.IsCancellationRequested) { }
-                catch (Exception ex) { failures.Enqueue($"{e.Address}: {ex.Message}"); }
-                // A file that failed counts as done, so the bar never goes back.
-                op.AddDone(Math.Max(0, e.Size - got));
+                catch (Exception ex)
+                {
+                    failures.Enqueue($"{e.Address}: {ex.Message}");
+                    // A file that failed counts as done, so the bar never goes back.
+                    op.AddDone(Math.Max(0, e.Size - got));
+                }
             }
         }
         int connections = Math.Clamp(_engine.Options.DownloadConnections, 1, 16);
@@ -441,18 +449,23 @@ public sealed class AssetCatalogue : IDisposable
             try
             {
                 await using var body = await resp.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-                await using var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-                var buffer = new byte[1 << 16];
-                int n;
-                while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+                // No buffer of the file's size: memory stays the same whatever the download's total.
+                await using var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 0);
+                var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+                try
                 {
-                    if (got + n > e.Size) throw new IOException("the file is larger than the catalogue says");
-                    sha.AppendData(buffer, 0, n);
-                    await file.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
-                    got += n;
-                    watch.Add(n);
-                    progress?.Invoke(n);
+                    int n;
+                    while ((n = await body.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+                    {
+                        if (got + n > e.Size) throw new IOException("the file is larger than the catalogue says");
+                        sha.AppendData(buffer, 0, n);
+                        await file.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                        got += n;
+                        watch.Add(n);
+                        progress?.Invoke(n);
+                    }
                 }
+                finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
                 await file.FlushAsync(ct).ConfigureAwait(false);
             }
             catch (Exception) when (watch.Stalled) { throw new ServerUnreachableException(StallMessage(watch)); }
