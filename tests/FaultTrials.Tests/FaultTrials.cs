@@ -23,9 +23,11 @@ internal static class Trial
         Assert.False(trace, "a stack trace reached the user:\n" + run.Out + run.Err);
     }
 
-    public static bool PanelShown(Child run)
+    public static bool PanelShown(Child run) => Shown(run, "descargaPanel");
+
+    public static bool Shown(Child run, string name)
     {
-        var line = run.Lines.Last(l => l.StartsWith('{') && l.Contains("\"name\":\"descargaPanel\"", StringComparison.Ordinal));
+        var line = run.Lines.Last(l => l.StartsWith('{') && l.Contains($"\"name\":\"{name}\"", StringComparison.Ordinal));
         return JsonNode.Parse(line)!["active"]!.GetValue<bool>();
     }
 }
@@ -50,7 +52,9 @@ public sealed class ServerFaultTrials
 
         Assert.Equal(0, run.Wait(Trial.Hang));
         Trial.NoStackTrace(run);
-        Assert.False(Trial.PanelShown(run), "the download card is still up");
+        // Silence from the server leaves the friendly offline card up for a moment; anything else clears the card.
+        if (outcome == "offline") Assert.True(Trial.PanelShown(run) && Trial.Shown(run, "sprOffline"), "the offline card is not shown");
+        else Assert.False(Trial.PanelShown(run), "the download card is still up");
         var errors = run.ErrorLines;
         var progress = run.Lines.Where(l => l.Contains("progreso: ", StringComparison.Ordinal))
             .Select(l => double.Parse(l[(l.IndexOf("progreso: ", StringComparison.Ordinal) + 10)..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
