@@ -116,6 +116,7 @@ public sealed class SongsSceneTests : IDisposable
         Assert.Equal(loads, Lines(run, "Cargando clip: ").Count);
         Assert.Equal("Cargando clip: Canciones/2/Cancion2_24_ES", Lines(run, "Cargando clip: ")[^1]);
         Assert.True(run.Find("containerFlotante").ActiveSelf);
+        Assert.Empty(run.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
     [Fact]
@@ -166,6 +167,8 @@ public sealed class SongsSceneTests : IDisposable
         run.Host.Tap("containerSongItems/1");
         run.Wait(1.2f);
         Assert.Equal("Cargando clip: Canciones/1/Cancion1_2_EN", Lines(run, "Cargando clip: ")[^1]);
+        Assert.NotNull(run.Find("sprSong").GetComponent<Image>()!.Sprite);
+        Assert.Empty(run.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
     [Fact]
