@@ -120,6 +120,55 @@ public sealed class SongsSceneTests : IDisposable
     }
 
     [Fact]
+    public void In_Valencian_the_list_shows_the_short_title_and_the_panel_the_whole_one()
+    {
+        var run = InSongs(2, "VAL");
+        var first = Items(run)[0];
+        Assert.Equal(("Cancion2_1_VAL", SongItemController.kShortTitle), (first.songFileName, first.lblSongTitle!.Text));
+        run.Host.Tap("containerSongItems/0");
+        run.Wait(1.2f);
+        Assert.Equal(SongItemController.kFullTitle, Text(run, "sprFlotanteCard/lblSongTitle"));
+        Assert.Equal(OracionesLyrics.dictOracionesLyricsAge2_VA["Cancion2_1_VAL"], Text(run, "lblLyrics"));
+        Assert.Equal("Cargando clip: Canciones/2/Cancion2_1_VAL", Lines(run, "Cargando clip: ")[^1]);
+    }
+
+    [Fact]
+    public void Two_quick_taps_play_the_second_song_and_leave_no_item_stuck_selected()
+    {
+        var run = InSongs(2);
+        run.Host.Tap("containerSongItems/0");
+        run.Host.Tap("containerSongItems/1");
+        run.Wait(1.5f);
+        var player = run.Find("audioPlayer").GetComponent<KaraokePlayerController>()!;
+        Assert.True(player.playing);
+        Assert.Equal("Cargando clip: Canciones/2/Cancion2_2_ES", Lines(run, "Cargando clip: ")[^1]);
+        Assert.Equal(Items(run)[1].songTitle, Text(run, "sprFlotanteCard/lblSongTitle"));
+        run.Host.Tap("btnCloseFlotante");
+        run.Wait(0.4f);
+        Assert.DoesNotContain(Items(run), i => i.selected);
+    }
+
+    [Fact]
+    public void Closing_the_panel_while_the_song_loads_keeps_it_from_starting_behind_the_list()
+    {
+        var run = InSongs(2);
+        run.Host.Tap("containerSongItems/2");
+        var player = run.Find("audioPlayer").GetComponent<KaraokePlayerController>()!;
+        Until(run, () => player.blocked);
+        run.Host.Tap("btnCloseFlotante");
+        run.Wait(2f);
+        Assert.False(player.playing);
+        Assert.False(player.CDModeOn);
+        Assert.False(run.Engine.System.KeepScreenAwake);
+        // The interrupted load leaves nothing behind: the next song loads and plays.
+        run.Host.Tap("containerSongItems/3");
+        run.Wait(1.2f);
+        Assert.Equal("Cargando clip: Canciones/2/Cancion2_4_ES", Lines(run, "Cargando clip: ")[^1]);
+        Assert.True(player.playing);
+        Assert.False(player.blocked);
+    }
+
+    [Fact]
     public void Closing_the_panel_stops_the_player_and_lets_the_screen_sleep()
     {
         var run = InSongs(2);
