@@ -130,6 +130,14 @@ public sealed class SongsSceneTests : IDisposable
         Assert.Equal(SongItemController.kFullTitle, Text(run, "sprFlotanteCard/lblSongTitle"));
         Assert.Equal(OracionesLyrics.dictOracionesLyricsAge2_VA["Cancion2_1_VAL"], Text(run, "lblLyrics"));
         Assert.Equal("Cargando clip: Canciones/2/Cancion2_1_VAL", Lines(run, "Cargando clip: ")[^1]);
+        Assert.True(run.Engine.System.KeepScreenAwake);
+
+        // The back key leaves in the middle of a song; the screen may sleep again in the menu.
+        run.Host.Back();
+        run.Wait(1.5f);
+        Assert.Equal("Menu", run.SceneName);
+        Assert.False(run.Engine.System.KeepScreenAwake);
+        Assert.True(run.Log.Contains("Salimos de la escena"));
     }
 
     [Fact]
@@ -198,6 +206,9 @@ public sealed class SongsSceneTests : IDisposable
         var run = InSongs(1);
         Assert.Equal(16, Items(run).Count);
         Assert.Equal(new Vector3(-157 + 330, 90, 0), Items(run)[8].Owner.LocalPosition);
+        run.Host.Tap("btnSwitch");
+        // A second press while the list is rebuilt is dropped.
+        run.Host.Frames(3);
         run.Host.Tap("btnSwitch");
         UntilListed(run);
         var items = Items(run);
