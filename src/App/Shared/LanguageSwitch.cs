@@ -75,12 +75,26 @@ public sealed class LanguageSwitch : Behaviour
         handlers?.Invoke(englishOn);
     }
 
+    /// <summary>What the switch's words sit on (a scene's top bar); the unlit word is deepened until it reads there.</summary>
+    public Image? backdrop;
+    private Color _backdropSeen;
+
     private void moveSwitch()
     {
         bolaIngles?.SetActive(englishOn);
         bolaIdiomaApp?.SetActive(!englishOn);
-        if (lblIngles != null) lblIngles.Color = englishOn ? kColorLabelActivated : kColorLabelDeactivated;
-        if (lblIdiomaApp != null) lblIdiomaApp.Color = englishOn ? kColorLabelDeactivated : kColorLabelActivated;
+        _backdropSeen = backdrop?.Color ?? Color.White;
+        if (lblIngles != null) lblIngles.Color = Readable(englishOn ? kColorLabelActivated : kColorLabelDeactivated, lblIngles);
+        if (lblIdiomaApp != null) lblIdiomaApp.Color = Readable(englishOn ? kColorLabelDeactivated : kColorLabelActivated, lblIdiomaApp);
+    }
+
+    private Color Readable(Color wanted, Label label) =>
+        Style.Legible(wanted, _backdropSeen, label.FontSize >= Style.LargeTextSize ? Style.LargeTextContrast : Style.SmallTextContrast);
+
+    // The scene colours its bar when it starts, after the switch may have set its words.
+    protected override void Update()
+    {
+        if (backdrop != null && backdrop.Color != _backdropSeen) moveSwitch();
     }
 
     /// <summary>Forgets every listener (a new run in tests).</summary>

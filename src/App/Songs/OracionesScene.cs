@@ -13,7 +13,7 @@ public static class OracionesScene
     public static void Build(Scene scene)
     {
         var root = scene.Root;
-        Style.Background(scene, Color.FromHex("#FFF6F8"));
+        Style.Background(scene);
 
         float barY = Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2 + 20;
         var topBar = new SceneObject("sprTopBar", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, MenuScene.TopBarHeight + 40), LocalPosition = new Vector3(0, barY, 0) };
@@ -24,7 +24,7 @@ public static class OracionesScene
         var back = MenuScene.BackButton(root, Utils.kSceneMenu, forwardedByController: true);
 
         // The switch starts before the scene, so the list it reads agrees with the switch at either age.
-        LanguageSwitchControl(root, new Vector3(640, barY - 20, 0));
+        LanguageSwitchControl(root, new Vector3(640, barY - 20, 0)).backdrop = bar;
 
         // Between the mascot and the list, whichever language lays them out.
         var decor = Style.Picture("sprDecor", root, new Vector2(1400, 200));

@@ -40,6 +40,7 @@ public class ContrastTests
         { "ES", "Menu", 1, false }, { "VAL", "Menu", 2, false },
         { "ES", "Bits", 1, false }, { "ES", "Bits", 2, false },
         { "ES", "Bits", 1, true }, { "VAL", "Bits", 2, true },
+        { "ES", "Oraciones", 1, false }, { "VAL", "Oraciones", 2, false },
     };
 
     // Walks what is on screen in drawing order: each visible text against the last plain panel drawn under its centre.

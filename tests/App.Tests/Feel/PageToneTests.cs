@@ -7,7 +7,7 @@ public class PageToneTests
 {
     public static TheoryData<string, int> Sections() => new()
     {
-        { "Menu", 1 }, { "Menu", 2 }, { "Bits", 1 }, { "Bits", 2 },
+        { "Menu", 1 }, { "Menu", 2 }, { "Bits", 1 }, { "Bits", 2 }, { "Oraciones", 1 }, { "Oraciones", 2 },
     };
 
     [Theory]
