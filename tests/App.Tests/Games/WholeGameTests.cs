@@ -62,6 +62,8 @@ public class WholeGameTests
         Assert.True(app.Shown("infoPanel"));
         Assert.Equal(0.0, app.Fill("slider"), 3);
         Assert.Equal(0, app.Quit());
+        // Nothing the game asked for was missing, on a first run that fetches it on demand.
+        Assert.DoesNotContain(app.Transcript, l => l.StartsWith("[error]"));
     }
 
     [Fact]
