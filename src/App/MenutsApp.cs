@@ -52,7 +52,8 @@ public static class MenutsApp
     public static int Run(Options o)
     {
         string? scriptText = null;
-        if (o.Script != null)
+        bool fromInput = o.Script == "-"; // commands arrive one by one on standard input
+        if (o.Script != null && !fromInput)
         {
             if (!File.Exists(o.Script))
             {
@@ -84,6 +85,7 @@ public static class MenutsApp
                 running = host.Engine;
                 contentServer?.Attach(host.Engine);
                 Boot(host.Engine, norm); // "CAT" names the same build as "VAL"
+                if (fromInput) return new ScriptRunner(host).RunInteractive(Console.In);
                 if (scriptText != null) return new ScriptRunner(host).Run(scriptText);
                 // Without a script a headless run just plays until something quits.
                 while (!host.Engine.QuitRequested) host.StepFrame();
@@ -104,6 +106,7 @@ public static class MenutsApp
             running = desktop.Engine;
             contentServer?.Attach(desktop.Engine);
             Boot(desktop.Engine, norm);
+            if (fromInput) return new ScriptRunner(desktop).RunInteractive(Console.In);
             if (scriptText != null) return new ScriptRunner(desktop).Run(scriptText);
             return desktop.RunLoop();
         }

@@ -7,7 +7,7 @@ var lang = new Option<string>("--lang") { Description = "App language of this ru
 var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, downloads and the database" };
 var server = new Option<string?>("--content-server") { Description = "Content server address (default: one started on loopback)" };
 var headless = new Option<bool>("--headless") { Description = "No window: simulated time, for scripts and tests" };
-var script = new Option<string?>("--script") { Description = "Automation script to run" };
+var script = new Option<string?>("--script") { Description = "Automation script to run (\"-\": commands from standard input, each answered with #done N)" };
 var seed = new Option<int?>("--seed") { Description = "Seed of the random source" };
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
 var realtime = new Option<bool>("--realtime") { Description = "Pace the headless host to the wall clock" };

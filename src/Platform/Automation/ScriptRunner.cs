@@ -54,20 +54,47 @@ public sealed class ScriptRunner
         var lines = script.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            try
-            {
-                if (!Execute(line)) return 0;
-            }
-            catch (ScriptException e)
-            {
-                _host.Engine.Log.Error($"script line {i + 1}: {e.Message}");
-                return 2;
-            }
-            if (_host.Engine.QuitRequested) return 0;
+            if (Step(lines[i], i + 1) is int code) return code;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Runs commands as they arrive, one line at a time (a program driving the app through a
+    /// pipe): each command's output ends with "#done N", N its line number, and is flushed
+    /// before the next line is read, so the driver can choose its next step from what it saw.
+    /// The end of the input is quit.
+    /// </summary>
+    public int RunInteractive(TextReader input)
+    {
+        int number = 0;
+        while (input.ReadLine() is { } line)
+        {
+            number++;
+            int? code = Step(line, number);
+            _out.WriteLine($"#done {number}");
+            _out.Flush();
+            if (code is int c) return c;
+        }
+        _host.Engine.RequestQuit();
+        return 0;
+    }
+
+    /// <summary>One line: null to go on, or the exit code the run ends with.</summary>
+    private int? Step(string raw, int number)
+    {
+        var line = raw.Trim();
+        if (line.Length == 0 || line.StartsWith('#')) return null;
+        try
+        {
+            if (!Execute(line)) return 0;
+        }
+        catch (ScriptException e)
+        {
+            _host.Engine.Log.Error($"script line {number}: {e.Message}");
+            return 2;
+        }
+        return _host.Engine.QuitRequested ? 0 : null;
     }
 
     private bool Execute(string line)

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Menuts.Platform;
+
+namespace Menuts.App;
+
+/// <summary>Layout of the games menu "CardsMenu": six game tiles in two rows, the age label, the language switch and the back control.</summary>
+public static class CardsMenuScene
+{
+    private static readonly Vector2 Cell = new(560, 540);
+
+    public static void Build(Scene scene)
+    {
+        var root = scene.Root;
+        var scheme = Utils.getColorSchemeForKey(Utils.kDictionaryKeyForColorSchemeForLevel2);
+        Style.Background(scene, scheme.colorBottomBar);
+        var controller = new SceneObject("CardsMenuController", root).AddComponent<CardsMenuController>();
+
+        float barY = Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2 + 20;
+        var topBar = new SceneObject("sprTopBar", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, MenuScene.TopBarHeight + 40), LocalPosition = new Vector3(0, barY, 0) };
+        var bar = topBar.AddComponent<Image>();
+        bar.Color = scheme.colorTopBar;
+        bar.RaycastTarget = false;
+        controller.sprTopBar = bar;
+
+        var age = Style.Picture("sprAge", root, new Vector2(300, 140));
+        age.Owner.LocalPosition = new Vector3(-Engine.CanvasWidth / 2 + 420, barY - 20, 0);
+        controller.sprAge = age;
+        controller.btnAtrasController = MenuScene.BackButton(root, Utils.kSceneMenu, forwardedByController: true);
+        controller.languageSwitchController = LanguageSwitchLayout.Build(root, new Vector3(Engine.CanvasWidth / 2 - 360, barY - 20, 0));
+
+        var container = new SceneObject("containerItems", root) { Size = new Vector2(1800, 1140), LocalPosition = new Vector3(0, -110, 0) };
+        var grid = container.AddComponent<GridLayoutGroup>();
+        grid.Columns = 3;
+        grid.CellSize = Cell;
+        grid.CellSpacing = new Vector2(50, 50);
+        controller.containerItems = container;
+
+        var fade = Style.FadeCover(scene);
+        controller.fadeController = fade;
+        controller.cardItemToInstantiate = CardTemplate(root);
+        fade.Owner.SetAsLastSibling();
+    }
+
+    private static CardItemController CardTemplate(SceneObject root)
+    {
+        var card = new SceneObject("cardItemToInstantiate", root) { Size = Cell };
+        var background = new SceneObject("sprBackground", card) { Size = Cell };
+        var bg = background.AddComponent<Image>();
+        bg.Color = Color.White;
+        bg.CornerRadius = 56;
+        bg.ShadowOffset = 12;
+        bg.ShadowColor = Style.Shadow;
+        var picture = Style.Picture("cardSprite", card, new Vector2(400, 400));
+        picture.Owner.LocalPosition = new Vector3(0, 50, 0);
+        var title = Style.Text("name", card, "", 70, Style.Ink, new Vector2(500, 100));
+        title.Bold = true;
+        title.ShrinkToFit = true;
+        title.Owner.LocalPosition = new Vector3(0, -205, 0);
+        var button = card.AddComponent<Button>();
+        ButtonUIScript.Attach(button, title.Owner);
+        var controller = card.AddComponent<CardItemController>();
+        controller.name = title;
+        controller.cardSprite = picture;
+        card.SetActive(false);
+        return controller;
+    }
+}
+
+/// <summary>The language switch as a scene places it: the app language on the left, English on the right, a knob on the chosen side.</summary>
+public static class LanguageSwitchLayout
+{
+    public static LanguageSwitch Build(SceneObject parent, Vector3 at)
+    {
+        var o = Style.Panel("languageSwitchController", parent, new Vector2(600, 130), Color.White, 65);
+        o.LocalPosition = at;
+        var button = o.AddComponent<Button>();
+        ButtonUIScript.Attach(button);
+        var s = o.AddComponent<LanguageSwitch>();
+        var track = Style.Panel("track", o, new Vector2(150, 76), Color.FromHex("#E6E1EA"), 38, shadow: false);
+        track.GetComponent<Image>()!.RaycastTarget = false;
+        s.bolaIdiomaApp = Knob(track, "bolaIdiomaApp", -37);
+        s.bolaIngles = Knob(track, "bolaIngles", 37);
+        s.bolaIngles.SetActive(false);
+        s.lblIdiomaApp = Style.Text("lblIdiomaApp", o, "", 44, s.kColorLabelActivated, new Vector2(200, 90));
+        s.lblIdiomaApp.ShrinkToFit = true;
+        s.lblIdiomaApp.Owner.LocalPosition = new Vector3(-190, 0, 0);
+        s.lblIngles = Style.Text("lblIngles", o, "English", 44, s.kColorLabelDeactivated, new Vector2(200, 90));
+        s.lblIngles.ShrinkToFit = true;
+        s.lblIngles.Owner.LocalPosition = new Vector3(190, 0, 0);
+        button.OnClick += s.clickChangeLanguage;
+        return s;
+    }
+
+    private static SceneObject Knob(SceneObject track, string name, float x)
+    {
+        var knob = Style.Panel(name, track, new Vector2(66, 66), Style.Blue, 33, shadow: false);
+        knob.LocalPosition = new Vector3(x, 0, 0);
+        knob.GetComponent<Image>()!.RaycastTarget = false;
+        return knob;
+    }
+}
