@@ -14,6 +14,8 @@ public static class FormasScene
     {
         var frame = GameSceneLayout.Build<FormasSceneScript>(scene, "Formas", Color.FromHex("#EAF6FF"));
         var c = frame.controller;
+        // The game sets no help text of its own: its panel reminds what to do.
+        if (c.orderColor != null) c.orderColor.Text = ParentFichasHelper.message("kFormasCardDescription");
         c.figuras = DragGameData.Instance.formas.ToList();
         c.sonidoTren = BoardSound(c.Owner);
 

@@ -16,6 +16,8 @@ public static class SombrasScene
     {
         var frame = GameSceneLayout.Build<SombrasSceneScript>(scene, "Sombras", Color.FromHex("#F3EEFF"));
         var c = frame.controller;
+        // The game sets no help text of its own: its panel reminds what to do.
+        if (c.orderColor != null) c.orderColor.Text = ParentFichasHelper.message("kSombrasCardDescription");
         c.figuras = DragGameData.Instance.sombras.ToList();
         var board = frame.content;
 
