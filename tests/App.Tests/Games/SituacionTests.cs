@@ -126,6 +126,11 @@ public class SituacionTests
         var counts = new Dictionary<int, int> { [0] = 0, [6] = 0, [12] = 0 };
         var places = new HashSet<string>();
         const int runs = 150;
+        // Held here, the park and the animals stay decoded from one visit to the next.
+        var data = DragGameData.Instance.situacion;
+        var held = new[] { data.picture, data.front }.Concat(data.preguntas.Select(q => q.animal).Distinct())
+            .Select(a => g.Run.Engine.Assets.LoadAsync<Sprite>(a)).ToList();
+        g.Host.WaitIdle();
         for (int seed = 1; seed <= runs; seed++)
         {
             g.Run.Engine.Random.Reseed(seed);
