@@ -56,6 +56,46 @@ public class AutomationTests
         Assert.True(t.Engine.Time.Now >= 0.5);
     }
 
+    /// <summary>Hands out lines one by one and records what the runner had written when each was asked for.</summary>
+    private sealed class WatchingReader : TextReader
+    {
+        private readonly Queue<string> _lines;
+        private readonly StringWriter _out;
+        public readonly List<string> SeenBeforeEachRead = new();
+        public WatchingReader(StringWriter output, params string[] lines) { _out = output; _lines = new Queue<string>(lines); }
+        public override string? ReadLine()
+        {
+            SeenBeforeEachRead.Add(_out.ToString());
+            return _lines.Count > 0 ? _lines.Dequeue() : null;
+        }
+    }
+
+    [Fact]
+    public void Commands_from_input_are_answered_one_by_one_before_the_next_is_read()
+    {
+        using var t = Scene();
+        var output = new StringWriter();
+        var input = new WatchingReader(output, "tap box", "", "scene", "wait 0.2");
+        int code = new ScriptRunner(t.Host, output).RunInteractive(input);
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "", "#done 1", "#done 1\n#done 2", "#done 1\n#done 2\nTest\n#done 3", "#done 1\n#done 2\nTest\n#done 3\n#done 4" },
+            input.SeenBeforeEachRead.Select(s => s.Trim().Replace("\r\n", "\n")));
+        Assert.True(t.Engine.Log.Contains("click 1"));
+        Assert.True(t.Engine.QuitRequested); // the end of input is quit
+    }
+
+    [Fact]
+    public void An_error_from_input_is_answered_and_ends_the_run()
+    {
+        using var t = Scene();
+        var output = new StringWriter();
+        var input = new WatchingReader(output, "tap box", "tap nothingHere", "tap box");
+        Assert.Equal(2, new ScriptRunner(t.Host, output).RunInteractive(input));
+        Assert.EndsWith("#done 2", output.ToString().Trim());
+        Assert.Contains("script line 2", Assert.Single(t.Engine.Log.Entries, e => e.Level == LogLevel.Error).Message);
+        Assert.False(t.Engine.Log.Contains("click 2"));
+    }
+
     [Fact]
     public void Dump_prints_one_json_object_a_line_with_what_is_shown()
     {

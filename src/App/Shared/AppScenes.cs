@@ -14,6 +14,9 @@ public static class AppScenes
         scenes.Register(Utils.kSceneMenu, MenuScene.Build);
         scenes.Register(Utils.kSceneBits, BitsScene.Build);
         scenes.Register(Utils.kSceneMenuJuegos, CardsMenuScene.Build);
+        scenes.Register(Utils.kSceneColores, ColoresScene.Build);
+        scenes.Register(EmocionesScene.Name, EmocionesScene.Build);
+        scenes.Register(VocabularyScene.Name, VocabularyScene.Build);
         scenes.Register(FormasScene.Name, FormasScene.Build);
         scenes.Register(SituacionScene.Name, SituacionScene.Build);
         scenes.Register(SombrasScene.Name, SombrasScene.Build);

@@ -22,9 +22,10 @@ public class MessageTableTests
     }
 
     [Fact]
-    public void The_VAL_placeholder_stands_in_exactly_four_cells()
+    public void The_VAL_placeholder_stands_in_exactly_three_cells()
     {
-        Assert.Equal(["kLevel", "kImagenes", "kKaraoke", "kColoresInfoItem21"], KeysWhere("VAL", "VA"));
+        // The colours game's star instruction is read to children, so it has its Valencian text.
+        Assert.Equal(["kLevel", "kImagenes", "kKaraoke"], KeysWhere("VAL", "VA"));
     }
 
     [Fact]

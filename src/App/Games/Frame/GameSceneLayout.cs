@@ -130,12 +130,12 @@ public static class GameSceneLayout
     private static void BuildHelpPanel(SceneObject root, ParentFichasHelper c)
     {
         var panel = Overlay(root, "infoPanelColor");
-        var card = Style.Panel("infoBackgroundColor", panel, new Vector2(1300, 620), Paper, 64);
-        var text = Style.Text("orderColor", card, "", 80, Style.Ink, new Vector2(1100, 380));
+        var card = Style.Panel("infoBackgroundColor", panel, new Vector2(1300, 560), Paper, 64);
+        var text = Style.Text("orderColor", card, "", 84, Style.Ink, new Vector2(1060, 360));
         text.Wrap = true;
         text.ShrinkToFit = true;
-        text.Owner.LocalPosition = new Vector3(0, 40, 0);
-        IconButton(card, "btnCloseHelp", new Vector3(560, 230, 0), 150, Style.Orange, kIconClose, c.hideInfoIndex);
+        text.Owner.LocalPosition = new Vector3(0, -10, 0);
+        IconButton(card, "btnCloseHelp", new Vector3(560, 200, 0), 150, Style.Orange, kIconClose, c.hideInfoIndex);
         c.infoPanelColor = panel;
         c.infoBackgroundColor = card;
         c.orderColor = text;
