@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Menuts.Platform;
 
 namespace Menuts.App.Tests;
 
@@ -59,5 +59,27 @@ public class DragGameDataTests
         }
         // Every instruction key is one of the eighteen the message table holds, each used once.
         Assert.Equal(Enumerable.Range(105, 18).Select(k => "kSituacion" + k), data.preguntas.Select(p => p.orderName));
+    }
+
+    [Fact]
+    public void Every_picture_and_voice_of_the_drag_games_is_remote_content_in_both_builds()
+    {
+        var d = DragGameData.Instance;
+        var addresses = d.formas.Concat(d.sombras).SelectMany(f => new[] { f.forma, f.sombra })
+            .Concat(new[] { d.situacion.picture, d.situacion.front })
+            .Concat(d.situacion.preguntas.SelectMany(q => new[] { q.animal, q.orden_languaje, q.orden_EN }))
+            .Concat(new[] { "Formas", "Situacion", "Sombras" }.SelectMany(g => new[] { $"Games/{g}/info_VAL", $"Games/{g}/info_EN" }))
+            .ToList();
+        foreach (var language in new[] { "ES", "VAL" })
+        {
+            using var run = new AppRun(language: language, boot: false);
+            foreach (var a in addresses)
+            {
+                var e = run.Engine.Assets.Index.Resolve(a);
+                Assert.True(e != null, $"{a} is not in the catalogue");
+                Assert.True(e!.HasLabel(AssetCatalogue.RemoteLabel), $"{a} is not downloaded content");
+                if (a.EndsWith("_VAL")) Assert.Equal(language, e.Variant);
+            }
+        }
     }
 }

@@ -33,6 +33,9 @@ public sealed class DragGameRun : IDisposable
     /// <summary>The picture name an object shows (the last part of its address), or null.</summary>
     public string? PictureName(string path) => Picture(path).Sprite is { } s ? DragGameData.PictureName(s.Address) : null;
 
+    /// <summary>Error lines of the run: a missing picture or sound, a failed handler.</summary>
+    public List<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+
     public bool Shown(string path) => Run.Find(path).ActiveInHierarchy;
 
     /// <summary>Sounds a drop may start, read right after it.</summary>

@@ -107,6 +107,7 @@ public class FormasTests
         g.Run.Wait(2.05f);
         Assert.True(g.Shown("exitoScreen"));
         Assert.True(arrangements.Count > 1); // pieces change places between boards
+        Assert.Empty(g.Errors);
     }
 
     [Fact]

@@ -80,6 +80,7 @@ public class SituacionTests
         g.Run.Wait(0.2f);
         Assert.True(g.Shown("exitoScreen"));
         Assert.False(c.orden.IsPlaying);
+        Assert.Empty(g.Errors);
     }
 
     [Fact]

@@ -81,6 +81,7 @@ public class SombrasTests
         g.Run.Wait(0.2f);
         Assert.True(g.Shown("exitoScreen"));
         Assert.False(g.Log.Contains("Se acabó"));
+        Assert.Empty(g.Errors);
     }
 
     [Fact]
