@@ -174,6 +174,23 @@ public class GameFrameTests
     }
 
     [Fact]
+    public void Help_in_the_pause_after_a_right_answer_repeats_the_question_just_solved()
+    {
+        using var run = InGame("Colores");
+        Close(run, "btnCloseInfo");
+        run.Wait(0.6f);
+        var game = run.Find("ColoresSceneScript").GetComponent<ColoresSceneScript>()!;
+        var first = game.preguntas[0];
+        run.Host.Tap(first.solucion.ToString());
+        run.Wait(0.5f);
+        Assert.Equal(1, game.index);
+        run.Host.Tap("btnHelp");
+        run.Wait(0.4f);
+        Assert.Equal(LocalizedMessages.getLocalizedMessageForKeyAndLanguage(first.texto, "ES"), run.Find("orderColor").GetComponent<Label>()!.Text);
+        Assert.Equal(first.audionRef_Langauaje, Source(run, "orden").Clip!.Address);
+    }
+
+    [Fact]
     public void The_success_screen_leads_back_to_the_games()
     {
         using var run = InGame("Colores");

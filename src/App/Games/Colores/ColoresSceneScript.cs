@@ -104,5 +104,5 @@ public sealed class ColoresSceneScript : ParentFichasHelper
 
     public override void reproduceOrdenIfNeeded() => orden?.Play();
 
-    protected override string? currentHelpText() => message(preguntas[index].texto);
+    protected override string? currentHelpText() => message(preguntas[preguntaEnCurso].texto);
 }

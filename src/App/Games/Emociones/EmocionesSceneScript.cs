@@ -109,7 +109,7 @@ public sealed class EmocionesSceneScript : ParentFichasHelper
 
     protected override string? currentHelpText()
     {
-        var q = preguntas[index];
+        var q = preguntas[preguntaEnCurso];
         return textFor(q.text_Lang, q.text_EN);
     }
 }

@@ -32,7 +32,8 @@ public static class GameSceneLayout
     /// Builds the frame with a controller of type <typeparamref name="T"/>. The spoken
     /// description's addresses are "Games/{folder}/info_VAL" (app language) and "Games/{folder}/info_EN".
     /// </summary>
-    public static GameFrame<T> Build<T>(Scene scene, string folder, Color background) where T : ParentFichasHelper, new()
+    /// <param name="infoPicture">A picture of the game shown above the description (its games-menu tile), or none.</param>
+    public static GameFrame<T> Build<T>(Scene scene, string folder, Color background, string? infoPicture = null) where T : ParentFichasHelper, new()
     {
         var root = scene.Root;
         Style.Background(scene, background);
@@ -76,7 +77,7 @@ public static class GameSceneLayout
         c.slider.FillAmount = 0;
         c.slider.RaycastTarget = false;
 
-        BuildInfoPanel(root, c);
+        BuildInfoPanel(root, c, infoPicture);
         BuildHelpPanel(root, c);
         BuildExito(root, c);
         var fade = Style.FadeCover(scene);
@@ -112,15 +113,21 @@ public static class GameSceneLayout
         return o;
     }
 
-    private static void BuildInfoPanel(SceneObject root, ParentFichasHelper c)
+    private static void BuildInfoPanel(SceneObject root, ParentFichasHelper c, string? infoPicture)
     {
         var panel = Overlay(root, "infoPanel");
-        var card = Style.Panel("infoBackground", panel, new Vector2(1400, 820), Paper, 64);
-        var text = Style.Text("infoLbl", card, "", 76, Style.Ink, new Vector2(1180, 460));
+        var card = Style.Panel("infoBackground", panel, new Vector2(1400, 980), Paper, 64);
+        if (infoPicture != null)
+        {
+            var picture = Style.Picture("sprInfo", card, new Vector2(300, 300));
+            picture.Owner.LocalPosition = new Vector3(0, 280, 0);
+            SpriteLoader.Attach(picture, infoPicture);
+        }
+        var text = Style.Text("infoLbl", card, "", 76, Style.Ink, new Vector2(1180, 300));
         text.Wrap = true;
         text.ShrinkToFit = true;
-        text.Owner.LocalPosition = new Vector3(0, 110, 0);
-        IconButton(card, "btnCloseInfo", new Vector3(0, -250, 0), 220, Green, kIconPlay, c.hideInfo);
+        text.Owner.LocalPosition = new Vector3(0, infoPicture != null ? -20 : 110, 0);
+        IconButton(card, "btnCloseInfo", new Vector3(0, -330, 0), 220, Green, kIconPlay, c.hideInfo);
         c.infoPanel = panel;
         c.infoBackground = card;
         c.infoLbl = text;

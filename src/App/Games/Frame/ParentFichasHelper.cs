@@ -206,9 +206,17 @@ public abstract partial class ParentFichasHelper : Behaviour
 
     // ---- progress and the end ----
 
-    /// <summary>The progress bar at index / 6, as a question or board starts loading.</summary>
+    /// <summary>
+    /// The question whose instruction the order clip holds: it stays the solved one through the
+    /// pause after a right answer (when <see cref="index"/> already counts it), so the help panel
+    /// never shows the next question's text over the last one's voice.
+    /// </summary>
+    protected int preguntaEnCurso;
+
+    /// <summary>The progress bar at index / 6, as a question or board starts loading (which makes it the question in play).</summary>
     protected void updateProgress()
     {
+        preguntaEnCurso = Math.Min(index, kNumPreguntas - 1);
         if (slider != null) slider.FillAmount = index / (float)kNumPreguntas;
     }
 

@@ -153,7 +153,7 @@ public sealed class VocabularySceneScript : ParentFichasHelper
 
     protected override string? currentHelpText()
     {
-        var o = objetivos[index];
+        var o = objetivos[preguntaEnCurso];
         return textFor(o.text_Lang, o.text_EN);
     }
 }
