@@ -99,6 +99,26 @@ public class SituacionTests
         Assert.Equal(c.pregutnas[s + 2].orden_languaje, c.orden!.Clip!.Address);
     }
 
+    [Fact]
+    public void Help_in_the_pause_after_a_right_drop_repeats_the_question_its_voice_holds()
+    {
+        using var g = new DragGameRun("Situacion");
+        var c = g.Controller<SituacionSceneScript>();
+        int s = c.startIndex;
+        g.Host.Drag(PieceShowing(g, c.pregutnas[s].animal), "spot" + s);
+        g.Host.StepFrame();
+        g.Host.Tap("btnHelp");
+        string Help() => g.Run.Find("orderColor").GetComponent<Label>()!.Text;
+        Assert.Equal(LocalizedMessages.getLocalizedMessageForKeyAndLanguage(c.pregutnas[s].orderName, "ES"), Help());
+        Assert.Equal(c.pregutnas[s].orden_languaje, c.orden!.Clip!.Address);
+        g.Run.Wait(0.3f);
+        g.Host.Tap("btnCloseHelp");
+        g.Run.Wait(2f); // the help has gone and the next instruction has loaded
+        g.Host.Tap("btnHelp");
+        Assert.Equal(LocalizedMessages.getLocalizedMessageForKeyAndLanguage(c.pregutnas[s + 1].orderName, "ES"), Help());
+        Assert.Equal(c.pregutnas[s + 1].orden_languaje, c.orden.Clip!.Address);
+    }
+
     [Theory]
     [InlineData("ES", "ES")]
     [InlineData("VAL", "CAT")]

@@ -115,5 +115,6 @@ public sealed class SituacionSceneScript : ParentFichasHelper
         orden.Play();
     }
 
-    protected override string? currentHelpText() => current == null ? null : message(current.orderName);
+    // The question the order clip holds: through the pause after a right drop, the one just solved.
+    protected override string? currentHelpText() => message(pregutnas[startIndex + preguntaEnCurso].orderName);
 }
