@@ -44,6 +44,20 @@ public class GameFrameTests
     }
 
     [Fact]
+    public void The_description_counts_as_shown_while_its_voice_loads_so_the_first_question_waits()
+    {
+        using var run = new AppRun(language: "ES");
+        run.Wait(1.5f);
+        GameState.Instance.ActiveUserLanguaje = "ES";
+        run.Open("Emociones", 2); // one frame: the scene has started, the description's voice is on its way
+        var game = run.Find("EmocionesSceneScript").GetComponent<EmocionesSceneScript>()!;
+        Assert.False(run.Find("infoPanel").ActiveSelf);
+        Assert.True(game.infoShowing);
+        run.Wait(1.5f);
+        Assert.False(Source(run, "orden").IsPlaying);
+    }
+
+    [Fact]
     public void The_help_panel_replays_the_instruction_after_it_appears_and_closing_it_does_not()
     {
         using var run = InGame("Colores");

@@ -161,6 +161,18 @@ public class WholeGameTests
                 Assert.DoesNotContain(found[0].ToString(), again);
                 Assert.Empty(again);
             }
+            if (q == 5)
+            {
+                // The things never asked in this game stay tappable to the end, and are wrong.
+                var extras = entry.objetivos.Select(o => o.solucion).Where(n => n != answer && !found.Contains(n)).ToList();
+                Assert.Equal(entry.objetivos.Count - 6, extras.Count);
+                foreach (var extra in extras)
+                {
+                    Assert.Contains(extra.ToString(), ScriptDriver.Logs(app.Send($"tap objetivo{extra}")));
+                    app.Send("frames 2");
+                    Assert.Equal(5 / 6.0, app.Fill("slider"), 3);
+                }
+            }
             RightTapAndAfter(app, q, $"objetivo{answer}", answer.ToString(), null, $"objetivo{entry.objetivos.First(o => o.solucion != answer && !found.Contains(o.solucion)).solucion}", 2f);
             found.Add(answer);
             Assert.Equal(1.0, app.Dump($"objetivo{answer}/activoBtn").GetProperty("scale")[0].GetDouble(), 3);

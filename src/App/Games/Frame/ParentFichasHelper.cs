@@ -127,9 +127,20 @@ public abstract partial class ParentFichasHelper : Behaviour
 
     // ---- description panel ----
 
-    public bool infoShowing => infoPanel != null && infoPanel.ActiveSelf;
+    /// <summary>
+    /// Whether the description panel is up. It counts as up from <see cref="showInfo"/> on, while
+    /// its voice is still loading, so a first question that loads sooner (a slow download of the
+    /// description) waits for the panel to close instead of talking over the description.
+    /// </summary>
+    public bool infoShowing => _infoOpen || (infoPanel != null && infoPanel.ActiveSelf);
 
-    public void showInfo() => StartTask(ShowInfoRoutine());
+    private bool _infoOpen;
+
+    public void showInfo()
+    {
+        _infoOpen = true;
+        StartTask(ShowInfoRoutine());
+    }
 
     private IEnumerator ShowInfoRoutine()
     {
@@ -144,7 +155,7 @@ public abstract partial class ParentFichasHelper : Behaviour
 
     public void hideInfo()
     {
-        if (!infoShowing || _hidingInfo) return;
+        if (infoPanel == null || !infoPanel.ActiveSelf || _hidingInfo) return;
         StartTask(HideInfoRoutine());
     }
 
@@ -157,6 +168,7 @@ public abstract partial class ParentFichasHelper : Behaviour
         if (infoBackground != null) Tweens.Scale(infoBackground, Vector3.One, Vector3.Zero, 0.2f).SetEase(Ease.Linear);
         yield return Wait.Seconds(0.5f);
         infoPanel?.SetActive(false);
+        _infoOpen = false;
         _hidingInfo = false;
         reproduceOrdenIfNeeded();
     }
