@@ -143,6 +143,7 @@ public sealed class Builder
             {
                 if (!Selected(o.Address)) continue;
                 Emit(FileFor(o.Address, o.Variant, ".png"), Bitmaps.Png(o.Bitmap));
+                // The places get an address of their own: one address names one file.
                 if (o.Places != null)
                     Emit(FileFor(o.Address + "_places", o.Variant, ".json"), System.Text.Encoding.UTF8.GetBytes(
                         o.Places.ToJsonString(new JsonSerializerOptions { WriteIndented = true, IndentSize = 2 }) + "\n"));

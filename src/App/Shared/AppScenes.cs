@@ -18,5 +18,8 @@ public static class AppScenes
         scenes.Register(Utils.kSceneColores, ColoresScene.Build);
         scenes.Register(EmocionesScene.Name, EmocionesScene.Build);
         scenes.Register(VocabularyScene.Name, VocabularyScene.Build);
+        scenes.Register(FormasScene.Name, FormasScene.Build);
+        scenes.Register(SituacionScene.Name, SituacionScene.Build);
+        scenes.Register(SombrasScene.Name, SombrasScene.Build);
     }
 }

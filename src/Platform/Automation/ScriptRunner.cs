@@ -7,7 +7,7 @@ namespace Menuts.Platform;
 
 /// <summary>
 /// Runs an automation script, one command a line, on any host: wait, frames, wait-idle, tap, down,
-/// up, enter, exit, drag, back, scene, dump, screenshot, quit. Errors name the line and make the
+/// up, enter, exit, move, drag, back, scene, dump, screenshot, quit. Errors name the line and make the
 /// run fail.
 /// </summary>
 public sealed class ScriptRunner
@@ -133,7 +133,16 @@ public sealed class ScriptRunner
             case "up": _pointer.Up(Shown(Arg(1))); return true;
             case "enter": _pointer.Enter(Shown(Arg(1))); return true;
             case "exit": _pointer.Exit(Shown(Arg(1))); return true;
-            case "drag": _pointer.Drag(Shown(Arg(1)), Shown(Arg(2))); return true;
+            case "drag":
+                {
+                    // drag A B [C ...]: pressed on A, through each next object, released on the last.
+                    Arg(2);
+                    var points = new SceneObject[parts.Length - 1];
+                    for (int p = 1; p < parts.Length; p++) points[p - 1] = Shown(parts[p]);
+                    _pointer.Drag(points);
+                    return true;
+                }
+            case "move": _pointer.Move(Shown(Arg(1))); return true;
             case "back":
                 _host.Engine.Input.PressBack();
                 _host.StepFrame();
@@ -226,6 +235,7 @@ public static class SceneDump
                 w.WriteNumber("fill", Round(img.FillAmount));
             }
             if (g != null) WriteArray(w, "colour", g.Color.R, g.Color.G, g.Color.B, g.Color.A);
+            if (g is { Enabled: false }) w.WriteBoolean("enabled", false);
             w.WriteStartArray("children");
             foreach (var c in o.Children) w.WriteStringValue(c.Name);
             w.WriteEndArray();

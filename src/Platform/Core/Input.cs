@@ -195,7 +195,7 @@ public sealed class EventSystem
         }
         if (!groupsAllow) return null;
         var g = node.GetComponent<Graphic>();
-        if (g != null && g.RaycastTarget && node.ContainsPoint(point)) return node;
+        if (g != null && g.Enabled && g.RaycastTarget && node.ContainsPoint(point)) return node;
         return null;
     }
 }

@@ -86,8 +86,8 @@ public sealed unsafe class SceneRenderer
         {
             switch (comps[i])
             {
-                case Image img: DrawImage(o, img, alpha); break;
-                case Label label: DrawLabel(o, label, alpha); break;
+                case Image { Enabled: true } img: DrawImage(o, img, alpha); break;
+                case Label { Enabled: true } label: DrawLabel(o, label, alpha); break;
             }
         }
         var children = o.Children;

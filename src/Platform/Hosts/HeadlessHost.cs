@@ -73,7 +73,10 @@ public sealed class HeadlessHost : IHostDriver, IDisposable
     public void Tap(string path) => Pointer.Tap(Find(path));
     public void Down(string path) => Pointer.Down(Find(path));
     public void Up(string path) => Pointer.Up(Find(path));
-    public void Drag(string from, string to) => Pointer.Drag(Find(from), Find(to));
+    /// <summary>Presses on the first object, moves in steps through each next one, releases on the last.</summary>
+    public void Drag(params string[] path) => Pointer.Drag(Array.ConvertAll(path, Find));
+    /// <summary>Moves the pointer in steps to an object's centre, pressed or not as it already is.</summary>
+    public void Move(string path) => Pointer.Move(Find(path));
     public void Back() { Engine.Input.PressBack(); StepFrame(); }
 
     public void Dispose() => Engine.Dispose();
@@ -105,19 +108,39 @@ public sealed class PointerDriver
         _host.StepFrame();
     }
 
-    public void Drag(SceneObject from, SceneObject to)
+    /// <summary>
+    /// Longest move of one frame during a drag or a move. A finger covers a board in about a
+    /// second; in steps this short every target of a usable size on the way sees the pointer.
+    /// </summary>
+    public const float StepLength = 32f;
+
+    public void Drag(SceneObject from, SceneObject to) => Drag(new[] { from, to });
+
+    /// <summary>Down on the first object, through the centre of each next one, up on the last.</summary>
+    public void Drag(IReadOnlyList<SceneObject> path)
     {
-        var a = Centre(from);
-        var b = Centre(to);
+        if (path.Count < 2) throw new ArgumentException("a drag needs a start and an end", nameof(path));
+        var a = Centre(path[0]);
         MoveTo(a, false);
         Press(a);
-        const int steps = 12;
+        for (int i = 1; i < path.Count; i++) Glide(Centre(path[i]), true);
+        Release(_host.Engine.Input.PointerPosition);
+    }
+
+    /// <summary>Moves to an object's centre in short steps, keeping the button as it is.</summary>
+    public void Move(SceneObject o) => Glide(Centre(o), _host.Engine.Input.PointerHeld);
+
+    /// <summary>Moves to a canvas point in short steps, one frame each.</summary>
+    public void Glide(Vector2 to, bool held)
+    {
+        var input = _host.Engine.Input;
+        var from = input.PointerPresent ? input.PointerPosition : to;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / StepLength));
         for (int i = 1; i <= steps; i++)
         {
-            _host.Engine.Input.SetPointer(Vector2.Lerp(a, b, i / (float)steps), true);
+            input.SetPointer(Vector2.Lerp(from, to, i / (float)steps), held);
             _host.StepFrame();
         }
-        Release(b);
     }
 
     private void MoveTo(Vector2 p, bool held)

@@ -32,6 +32,11 @@ public abstract class Graphic : Component
     /// <summary>Whether the pointer can hit this graphic; off for pictures that must not hide what is under them.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>A graphic switched off is neither drawn nor hit; its object and siblings stay.</summary>
+    private bool _enabled = true;
+    public bool Enabled { get => _enabled; set { if (_enabled != value) { _enabled = value; MarkDirty(); } } }
+    public bool enabled { get => Enabled; set => Enabled = value; }
+
     /// <summary>Opacity from every CanvasGroup above, times this graphic's own alpha.</summary>
     public float EffectiveAlpha
     {

@@ -65,6 +65,42 @@ public class RenderingTests
         });
     }
 
+    private sealed class FollowPointer : Behaviour
+    {
+        protected override void Update() => Owner.LocalPosition = new Vector3(Input.PointerPosition, 0);
+    }
+
+    [DisplayFact]
+    public void A_dragged_picture_is_drawn_under_the_finger_and_a_switched_off_one_not_at_all()
+    {
+        // Every window call stays on one thread: GL contexts belong to the thread that made them.
+        DesktopThread.Run(() =>
+        {
+            SceneObject? piece = null, target = null;
+            var entered = new List<string>();
+            using var w = new DesktopWindow((s, _) =>
+            {
+                piece = DesktopWindow.Rect(s.Root, "piece", new Vector2(-600, 0), new Vector2(200, 200), Color.Black);
+                target = DesktopWindow.Rect(s.Root, "target", new Vector2(600, 0), new Vector2(300, 300), Color.Black);
+                target.AddComponent<PointerEvents>().Enter += o => entered.Add(o.Name);
+                var off = DesktopWindow.Rect(s.Root, "off", new Vector2(600, 500), new Vector2(200, 200), Color.Black);
+                off.GetComponent<Image>()!.Enabled = false;
+                var drag = DesktopWindow.Rect(s.Root, "drag", new Vector2(0, -1500), new Vector2(200, 200), Teal);
+                drag.GetComponent<Image>()!.RaycastTarget = false;
+                drag.AddComponent<FollowPointer>();
+            });
+            var finger = new PointerDriver(w.Host);
+            finger.Down(piece!);
+            finger.Move(target!);
+            var shot = w.Screenshot();
+            // Design (600, 0) is window (812, 384); (600, 500) is (812, 134).
+            Assert.True(shot.Near(812, 384, TealPx), $"under the finger: {shot.At(812, 384)}");
+            Assert.True(shot.Near(812, 134, (255, 255, 255)), $"the switched-off picture: {shot.At(812, 134)}");
+            Assert.Equal(new[] { "target" }, entered); // the picture on top did not hide the target
+            finger.Up(target!);
+        });
+    }
+
     [DisplayFact]
     public void A_still_scene_draws_no_new_frames_and_a_change_draws_one()
     {
