@@ -39,7 +39,7 @@ public sealed class Voice
     {
         "es" => ("es+f2", 118, 52),
         "ca" => ("ca+f2", 118, 52),
-        "en" or "en-gb" => ("en-gb+f2", 118, 52),
+        "en" or "en-gb" => ("en+f2", 118, 52), // "en-gb+f2" speaks with the male voice
         _ => throw new BuildError($"unknown voice language '{lang}' (es, ca, en)"),
     };
 
