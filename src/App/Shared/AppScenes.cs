@@ -13,5 +13,7 @@ public static class AppScenes
         scenes.Register(Utils.kSceneMain, MainScene.Build);
         scenes.Register(Utils.kSceneMenu, MenuScene.Build);
         scenes.Register(Utils.kSceneBits, BitsScene.Build);
+        scenes.Register(Utils.kSceneVideos, VideosScene.BuildVideos);
+        scenes.Register(Utils.kSceneCuentos, VideosScene.BuildCuentos);
     }
 }
