@@ -135,7 +135,13 @@ public sealed class VideoOverlay : Behaviour
         overlay._service = service;
         overlay._playback = playback;
 
-        var pic = new SceneObject("videoPicture", o) { Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight) };
+        // The picture fills what the control bar leaves free, so no control hides part of it.
+        float bottom = controls == VideoControlMode.Full ? -Engine.CanvasHeight / 2 + BarHeight + 30 : -Engine.CanvasHeight / 2;
+        var pic = new SceneObject("videoPicture", o)
+        {
+            Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight / 2 - bottom),
+            LocalPosition = new Vector3(0, (Engine.CanvasHeight / 2 + bottom) / 2, 0),
+        };
         var img = pic.AddComponent<Image>();
         img.PreserveAspect = scaling != VideoScaling.Fill;
         img.DrawWhenEmpty = false;
