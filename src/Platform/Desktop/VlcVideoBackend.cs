@@ -138,6 +138,14 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
         // Pictures come as RGBA, no wider than a screen.
         var c = (byte*)chroma;
         c[0] = (byte)'R'; c[1] = (byte)'G'; c[2] = (byte)'B'; c[3] = (byte)'A';
+        // What the decoder offers may be padded; the stream's own size is the picture.
+        foreach (var track in _media.Tracks)
+            if (track.TrackType == TrackType.Video && track.Data.Video.Width > 0 && track.Data.Video.Height > 0)
+            {
+                width = track.Data.Video.Width;
+                height = track.Data.Video.Height;
+                break;
+            }
         if (width > MaxWidth) { height = (uint)(height * (double)MaxWidth / width); width = MaxWidth; }
         lock (_gate)
         {
