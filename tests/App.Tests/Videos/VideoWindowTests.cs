@@ -47,7 +47,7 @@ public sealed class VideoWindowTests
         var player = host.Engine.Video.Play(server.Url + "/uploads/resources/s226/2261102/video.mp4", Color.Black);
         Assert.NotNull(player);
         var sw = Stopwatch.StartNew();
-        while ((player!.FrameWidth == 0 || player.Time < 4) && sw.Elapsed.TotalSeconds < 20) host.StepFrame();
+        while ((player!.FrameWidth == 0 || player.Time < 1.5f) && sw.Elapsed.TotalSeconds < 20) host.StepFrame();
         Assert.Equal((640, 360), (player.FrameWidth, player.FrameHeight));
         Assert.InRange(player.Length, 20, 30);
 
