@@ -23,7 +23,7 @@ public sealed class VlcVideoBackend : IVideoBackend
             Core.Initialize();
             _vlc = new LibVLC("--quiet", "--no-video-title-show", "--no-xlib");
         }
-        catch (Exception e) when (e is VLCException or DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or InvalidOperationException)
+        catch (Exception e) // whatever keeps libvlc from starting, the app goes on without videos
         {
             Unavailable = $"{InstallHint} ({e.Message})";
         }
@@ -47,7 +47,7 @@ public sealed class VlcVideoBackend : IVideoBackend
 internal sealed unsafe class VlcPlayback : IVideoPlayback
 {
     private const int MaxWidth = 1920;
-    private const int Rate = 48000, Channels = 2;
+    private const int Rate = 48000, Channels = 2, BufferFrames = 4096;
 
     private readonly Media _media;
     private readonly MediaPlayer _player;
@@ -78,6 +78,11 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
     private readonly short[] _ring = new short[Rate * Channels * 2];
     private int _ringRead, _ringCount;
     private short[] _chunk = Array.Empty<short>();
+    private long _samplesIn, _samplesOut;
+
+    /// <summary>Sound frames libvlc handed over, and frames passed on to the device.</summary>
+    public long SoundFramesIn => Interlocked.Read(ref _samplesIn);
+    public long SoundFramesOut => _samplesOut;
 
     public VlcPlayback(LibVLC vlc, string url, bool sound)
     {
@@ -181,6 +186,7 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
     private void AudioPlay(IntPtr data, IntPtr samples, uint count, long pts)
     {
         if (!_sound) return;
+        Interlocked.Add(ref _samplesIn, count);
         var src = new ReadOnlySpan<short>((void*)samples, (int)count * Channels);
         lock (_gate)
         {
@@ -212,14 +218,18 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
         if (!_sound) return;
         if (!_streamOpen)
         {
+            // Buffers of the size filled below; the default goes back for everyone else's streams.
+            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
             _stream = Raylib.LoadAudioStream(Rate, 16, Channels);
+            Raylib.SetAudioStreamBufferSizeDefault(0);
             _streamOpen = true;
         }
         if (IsPlaying && !Raylib.IsAudioStreamPlaying(_stream)) Raylib.PlayAudioStream(_stream);
-        // Raylib asks for whole buffers; a gap in the samples is filled with silence.
-        while (Raylib.IsAudioStreamProcessed(_stream))
+        // Raylib asks for whole buffers; a gap in the samples is filled with silence. A device
+        // that drains without pause (a null one) must not hold the frame: two buffers at most.
+        for (int refills = 0; refills < 2 && Raylib.IsAudioStreamProcessed(_stream); refills++)
         {
-            int frames = 4096;
+            const int frames = BufferFrames;
             if (_chunk.Length != frames * Channels) _chunk = new short[frames * Channels];
             lock (_gate)
             {
@@ -228,6 +238,7 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
                 Array.Clear(_chunk, n, _chunk.Length - n);
                 _ringRead = (_ringRead + n) % _ring.Length;
                 _ringCount -= n;
+                _samplesOut += n / Channels;
             }
             fixed (short* p = _chunk) Raylib.UpdateAudioStream(_stream, p, frames);
         }

@@ -362,3 +362,31 @@ public sealed class VideosTests : IDisposable
         Assert.True(run.Until(() => run.Engine.Video.Current is { Length: > 0 }));
     }
 }
+
+public sealed class NoVideoPlayerTests
+{
+    private sealed class Missing : IVideoBackend
+    {
+        public string? Unavailable => "videos need libvlc: sudo apt-get install libvlc5 vlc-plugin-base";
+        public IVideoPlayback Open(string url) => throw new InvalidOperationException(Unavailable);
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Without_libvlc_a_play_logs_and_shows_what_to_install_and_the_app_goes_on()
+    {
+        var data = Directory.CreateTempSubdirectory("menuts-novlc-").FullName;
+        using var run = new AppRun(language: "ES", dataFolder: data, contentServer: "http://127.0.0.1:9", video: _ => new Missing());
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "server", "videos", "s226", "2261101.mp4"), Path.Combine(data, "MimosVideo1_1_ES.mp4"));
+        run.OpenVideos(Utils.kSceneVideos, 1, 6);
+        run.Host.Pointer.Tap(run.Item(0).btnPlay!);
+        run.Wait(0.4f);
+        Assert.Contains("apt-get install libvlc5 vlc-plugin-base", run.Modal());
+        Assert.Contains(run.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("libvlc5"));
+        Assert.Null(run.Engine.Video.Current);
+        run.Host.Tap("btnModalClose");
+        run.Host.Back();
+        run.Wait(1.2f);
+        Assert.Equal(Utils.kSceneMenu, run.SceneName);
+    }
+}
