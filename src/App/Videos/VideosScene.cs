@@ -37,7 +37,7 @@ public static class VideosScene
 
         BuildDeleteModeButton(root, controller, barY - 20);
         var infoButton = Style.RoundButton("btnInfo", root, new Vector2(140, 140), Color.White, 70);
-        infoButton.Owner.LocalPosition = new Vector3(430, barY - 20, 0);
+        infoButton.Owner.LocalPosition = new Vector3(300, barY - 20, 0);
         var infoIcon = Style.Picture("sprInfo", infoButton.Owner, new Vector2(140, 140));
         SpriteLoader.Attach(infoIcon, "Videos/info");
         ButtonUIScript.Attach(infoButton, null);
@@ -49,7 +49,7 @@ public static class VideosScene
         controller.scrollContainer = grid;
 
         var mascot = Style.Picture("sprMascota", root, new Vector2(360, 360));
-        mascot.Owner.LocalPosition = new Vector3(-760, -520, 0);
+        mascot.Owner.LocalPosition = new Vector3(-760, -480, 0);
         SpriteLoader.Attach(mascot, "Videos/mascota1");
         mascot.Owner.SetActive(false);
         controller.sprMascota = mascot;
@@ -105,11 +105,12 @@ public static class VideosScene
         title.Owner.LocalPosition = new Vector3(0, -58, 0);
         item.lblTitle = title;
 
-        var play = new SceneObject("btnPlay", o) { Size = new Vector2(96, 96), LocalPosition = new Vector3(0, 52, 0) };
-        var playImg = play.AddComponent<Image>();
-        playImg.PreserveAspect = true;
-        playImg.DrawWhenEmpty = false;
-        SpriteLoader.Attach(playImg, "Videos/play");
+        // The whole cover plays; the round sign sits in its corner so the picture stays whole.
+        var play = new SceneObject("btnPlay", o) { Size = new Vector2(264, 156), LocalPosition = new Vector3(0, 52, 0) };
+        play.AddComponent<Image>().Color = Color.Clear;
+        var playIcon = Style.Picture("sprPlay", play, new Vector2(84, 84));
+        playIcon.Owner.LocalPosition = new Vector3(84, -28, 0);
+        SpriteLoader.Attach(playIcon, "Videos/play");
         ButtonUIScript.Attach(play.AddComponent<Button>(), null);
         item.btnPlay = play;
 
@@ -150,9 +151,11 @@ public static class VideosScene
         var delIcon = Style.Picture("sprBorrarVideo", delete, new Vector2(110, 110));
         delIcon.Owner.LocalPosition = new Vector3(0, 22, 0);
         SpriteLoader.Attach(delIcon, "Videos/delete");
-        var delLabel = Style.Text("lblBorrar", delete, "", 24, Style.Ink, new Vector2(240, 40));
+        var pill = Style.Panel("sprBorrarCaption", delete, new Vector2(200, 40), Color.White, 20, shadow: false);
+        pill.LocalPosition = new Vector3(0, -58, 0);
+        pill.GetComponent<Image>()!.RaycastTarget = false;
+        var delLabel = Style.Text("lblBorrar", pill, "", 24, Style.Ink, new Vector2(190, 36));
         delLabel.ShrinkToFit = true;
-        delLabel.Owner.LocalPosition = new Vector3(0, -56, 0);
         item.lblBorrar = delLabel;
         ButtonUIScript.Attach(delete.AddComponent<Button>(), null, secondarySound: true);
         item.btnBorrar = delete;
