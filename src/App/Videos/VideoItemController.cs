@@ -147,7 +147,9 @@ public sealed class VideoItemController : Behaviour
         yield return Wait.Seconds(0.3f);
         if (isDownloaded)
         {
-            string url = "file://" + Path.Combine(DeviceFolder, videoFileName).Replace(" ", "%20");
+            // Spaces become %20, and so is every other character a file address must escape
+            // (a '#' or '%' in the folder's name would otherwise cut the address short).
+            string url = new Uri(Path.Combine(DeviceFolder, videoFileName)).AbsoluteUri;
             PlayFullScreen(url);
             Log.Info("Reproduce video en local: " + url);
             sendVideoInfoToServer(videoURLForDownload);

@@ -413,7 +413,7 @@ public sealed class SilentVideoBackend : IVideoBackend
                     byte[] head;
                     if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
                     {
-                        var path = Uri.UnescapeDataString(new Uri(url).LocalPath);
+                        var path = new Uri(url).LocalPath;
                         await using var f = File.OpenRead(path);
                         head = new byte[Math.Min(f.Length, 1 << 18)];
                         await f.ReadExactlyAsync(head);

@@ -83,6 +83,24 @@ public sealed class VideosTests : IDisposable
     }
 
     [Fact]
+    public void A_download_that_ends_in_delete_mode_leaves_the_item_active_with_its_delete_button()
+    {
+        _server.Faults.Set(new FaultRule(FaultKind.Slow) { PathPrefix = "/uploads/", BytesPerSecond = 300_000 });
+        using var run = Run("ES");
+        run.OpenVideos(Utils.kSceneVideos, 2, 6);
+        var item = run.Item(5);
+        run.TapDownload(5);
+        Assert.True(run.Until(() => item.downloading));
+        run.Host.Tap("btnModoBorrar");
+        Assert.False(item.activated);
+        Assert.False(item.btnBorrar!.ActiveSelf); // not while it downloads
+        Assert.True(run.Until(() => item.isDownloaded));
+        Assert.True(item.activated);
+        Assert.True(item.btnBorrar.ActiveSelf);
+        Assert.False(item.layerDeactivated!.ActiveSelf);
+    }
+
+    [Fact]
     public void Delete_mode_offers_delete_on_downloaded_items_only_and_delete_removes_the_file()
     {
         using var run = Run("ES");
@@ -349,7 +367,7 @@ public sealed class VideosTests : IDisposable
     [Fact]
     public void A_local_video_in_a_folder_with_a_space_plays_without_a_probe_even_offline()
     {
-        var data = Path.Combine(Directory.CreateTempSubdirectory("menuts-sp-").FullName, "my videos");
+        var data = Path.Combine(Directory.CreateTempSubdirectory("menuts-sp-").FullName, "my videos #1");
         Directory.CreateDirectory(data);
         using var run = new AppRun(language: "ES", contentServer: "http://127.0.0.1:9", dataFolder: data);
         File.Copy(VideoBytesPath("s226", "2261205"), Path.Combine(data, "MimosVideo2_5_ES.mp4"));
@@ -357,7 +375,7 @@ public sealed class VideosTests : IDisposable
         run.Host.Pointer.Tap(run.Item(4).btnPlay!);
         run.Wait(0.4f);
         var backend = (SilentVideoBackend)run.Engine.Video.Backend;
-        Assert.Equal("file://" + Path.Combine(data, "MimosVideo2_5_ES.mp4").Replace(" ", "%20"), Assert.Single(backend.Opened));
+        Assert.Equal("file://" + Path.Combine(data, "MimosVideo2_5_ES.mp4").Replace(" ", "%20").Replace("#", "%23"), Assert.Single(backend.Opened));
         Assert.Null(run.Modal());
         Assert.True(run.Until(() => run.Engine.Video.Current is { Length: > 0 }));
     }
