@@ -170,6 +170,7 @@ public static class VideosScene
     {
         var o = new SceneObject("videoPlayer", root) { Size = new Vector2(Engine.CanvasWidth, Engine.CanvasHeight) };
         var panel = o.AddComponent<VideoPlayer>();
+        panel.audioSource = o.AddComponent<AudioSource>();
         Image Part(string name) { var p = new SceneObject(name, o) { Size = new Vector2(100, 100) }; var i = p.AddComponent<Image>(); i.RaycastTarget = false; return i; }
         panel.sprTopBar = Part("sprTopBar");
         panel.sprBottomBar = Part("sprBottomBar");
@@ -248,6 +249,7 @@ public static class VideosScene
 public sealed class VideoPlayer : Behaviour
 {
     public Image? sprTopBar, sprBottomBar, btnPlay, btnPause, btnRestart;
+    public AudioSource? audioSource;
 
     protected override void Start()
     {
