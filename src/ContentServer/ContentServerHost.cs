@@ -45,6 +45,13 @@ public static class ContentServerHost
 
         if (options.Faults is { } faults) app.Use(next => FaultMiddleware.Wrap(next, faults, stopping));
 
+        // A cheap answer at the root: the app's connectivity probe asks here.
+        app.MapMethods("/", ["GET", "HEAD"], ctx =>
+        {
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            return ctx.Response.WriteAsync("Menuts content server\n", ctx.RequestAborted);
+        });
+
         app.MapGet("/catalogue.json", ctx =>
         {
             var snap = catalogue.Current(options.ErrorLog);

@@ -14,6 +14,8 @@ public enum FaultKind
     Status,
     /// <summary>Headers go out, then one byte every <see cref="FaultRule.DripInterval"/>.</summary>
     Drip,
+    /// <summary>The request is answered 200 with a small HTML page, as a hotel or café portal does.</summary>
+    Html,
 }
 
 /// <summary>One fault for requests whose path starts with <see cref="PathPrefix"/>.</summary>
@@ -91,6 +93,15 @@ internal static class FaultMiddleware
         {
             ctx.Response.StatusCode = rule.StatusCode;
             ctx.Response.ContentLength = 0;
+            return;
+        }
+        if (rule.Kind == FaultKind.Html)
+        {
+            var page = System.Text.Encoding.UTF8.GetBytes("<!doctype html><html><body><h1>Welcome</h1><p>Please sign in to use the network.</p></body></html>\n");
+            ctx.Response.StatusCode = StatusCodes.Status200OK;
+            ctx.Response.ContentType = "text/html; charset=utf-8";
+            ctx.Response.ContentLength = page.Length;
+            await ctx.Response.Body.WriteAsync(page, ctx.RequestAborted);
             return;
         }
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);

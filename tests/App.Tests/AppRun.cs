@@ -7,7 +7,7 @@ namespace Menuts.App.Tests;
 public sealed class AppRun : IDisposable
 {
     public AppRun(string language = "ES", string? dataFolder = null, int seed = 7, string? contentServer = null, bool boot = true,
-        bool embeddedServer = false, string? assetsFolder = null, bool remoteInstalled = true)
+        bool embeddedServer = false, string? assetsFolder = null, bool remoteInstalled = true, Func<Engine, IVideoBackend>? video = null)
     {
         GameState.Reset();
         OwnsData = dataFolder == null;
@@ -16,7 +16,7 @@ public sealed class AppRun : IDisposable
         options.LogToConsole = false;
         if (assetsFolder != null) options.AssetsFolder = assetsFolder;
         if (embeddedServer) _server = EmbeddedContentServer.StartIfNeeded(options);
-        Engine = new Engine(options);
+        Engine = new Engine(options, video: video);
         _server?.Attach(Engine);
         if (remoteInstalled) InstallRemoteContent();
         Host = new HeadlessHost(Engine);

@@ -43,6 +43,20 @@ public sealed class FaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Html_answers_a_video_with_a_whole_200_page_as_a_sign_in_portal_would()
+    {
+        _faults.Set(new FaultRule(FaultKind.Html) { PathPrefix = "/uploads/" });
+        using var resp = await _http.GetAsync("uploads/resources/s226/1160674/video.mp4");
+        Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
+        Assert.Equal("text/html", resp.Content.Headers.ContentType?.MediaType);
+        var body = await resp.Content.ReadAsStringAsync();
+        Assert.StartsWith("<!doctype html>", body);
+        Assert.Equal(body.Length, resp.Content.Headers.ContentLength);
+        // The root answers the connectivity probe, with no fault on it.
+        Assert.Equal("Menuts content server\n", await _http.GetStringAsync("/"));
+    }
+
+    [Fact]
     public async Task Stalled_sends_the_headers_then_nothing_more()
     {
         _faults.Set(new FaultRule(FaultKind.Stall) { PathPrefix = "/assets/", AfterBytes = 1000 });

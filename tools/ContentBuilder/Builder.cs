@@ -197,7 +197,7 @@ public sealed class Builder
             return Bitmaps.Decode(File.ReadAllBytes(png));
         });
         foreach (var v in recipes)
-            Emit(FileFor(v.Address, v.Variant, ".mp4"), maker.Encode(v, new Synth(), Voice));
+            Emit(v.File ?? FileFor(v.Address, v.Variant, ".mp4"), maker.Encode(v, new Synth(), Voice));
     }
 
     public void WriteCatalogue()

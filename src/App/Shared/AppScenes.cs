@@ -21,5 +21,7 @@ public static class AppScenes
         scenes.Register(FormasScene.Name, FormasScene.Build);
         scenes.Register(SituacionScene.Name, SituacionScene.Build);
         scenes.Register(SombrasScene.Name, SombrasScene.Build);
+        scenes.Register(Utils.kSceneVideos, VideosScene.BuildVideos);
+        scenes.Register(Utils.kSceneCuentos, VideosScene.BuildCuentos);
     }
 }

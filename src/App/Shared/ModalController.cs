@@ -12,7 +12,8 @@ public sealed class ModalController : Behaviour
 
     protected override void Awake()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        // One left by an engine that has gone (a run that ended without closing its scene) no longer counts.
+        if (instance == null || instance.IsDestroyed || !ReferenceEquals(instance.Engine, Engine)) instance = this;
     }
 
     protected override void OnDestroy()

@@ -38,7 +38,7 @@ public sealed class Engine : IDisposable
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
     public static bool HasCurrent => _current != null;
 
-    public Engine(EngineOptions options, IRenderBackend? renderer = null, IAudioBackend? audio = null, ISystemBackend? system = null)
+    public Engine(EngineOptions options, IRenderBackend? renderer = null, IAudioBackend? audio = null, ISystemBackend? system = null, Func<Engine, IVideoBackend>? video = null)
     {
         Options = options;
         _current = this;
@@ -61,6 +61,7 @@ public sealed class Engine : IDisposable
         Web = new WebService(this);
         Assets = new AssetCatalogue(this);
         System = new SystemServices(this, system ?? new NullSystemBackend());
+        Video = new VideoService(this, video == null ? () => new SilentVideoBackend() : () => video(this));
     }
 
     public EngineOptions Options { get; }
@@ -80,6 +81,7 @@ public sealed class Engine : IDisposable
     public WebService Web { get; }
     public AssetCatalogue Assets { get; }
     public SystemServices System { get; }
+    public VideoService Video { get; }
 
     public bool QuitRequested { get; private set; }
     public void RequestQuit() => QuitRequested = true;
@@ -135,6 +137,7 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        Video.Dispose();
         Assets.Dispose();
         Audio.Dispose();
         Web.Dispose();

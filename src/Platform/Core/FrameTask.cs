@@ -65,7 +65,13 @@ public sealed class FrameTask : IWaitable
     {
         if (IsDone) return;
         IsDone = true;
-        _stack.Clear();
+        // A routine's finally blocks run when it is stopped, so it can let go of what it holds.
+        while (_stack.Count > 0)
+        {
+            var routine = _stack.Pop();
+            try { (routine as IDisposable)?.Dispose(); }
+            catch (Exception e) { (Owner.Owner?.Scene?.Engine ?? (Engine.HasCurrent ? Engine.Current : null))?.Log.Error($"stopping a frame task of {Owner.GetType().Name} failed: {e.Message}"); }
+        }
         _waitingFor = null;
     }
 

@@ -9,6 +9,7 @@ public sealed class RaylibTexture
     public Texture2D Texture { get; internal set; }
     public long Bytes { get; }
     public bool Alive => Texture.Id != 0;
+    internal bool Changing { get; set; }
 }
 
 /// <summary>Textures from decoded RGBA pixels, on the main thread, with mipmaps so shrunk pictures stay crisp.</summary>
@@ -49,6 +50,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Raylib.UnloadTexture(t.Texture);
         t.Texture = default;
         _bytes -= t.Bytes;
+    }
+
+    public void UpdateTexture(object texture, byte[] rgba)
+    {
+        if (texture is not RaylibTexture t || !t.Alive) return;
+        var tex = t.Texture;
+        if (rgba.Length < tex.Width * tex.Height * 4) return;
+        fixed (byte* p = rgba) Raylib.UpdateTexture(tex, p);
+        if (!t.Changing)
+        {
+            // Only the top level is rewritten: sampling must not reach the stale smaller levels.
+            t.Changing = true;
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
     }
 
     public long TextureBytes => _bytes;

@@ -69,7 +69,8 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (desktop.Fullscreen) ToggleFullscreen();
 
         _audio = new RaylibAudioBackend();
-        Engine = new Engine(options, new RaylibRenderBackend(), _audio, new DesktopSystemBackend());
+        var sound = _audio.DeviceReady;
+        Engine = new Engine(options, new RaylibRenderBackend(), _audio, new DesktopSystemBackend(), _ => new VlcVideoBackend(sound));
         if (!_audio.DeviceReady) Engine.Log.Info("no sound device: sounds play silently");
         SetIcon(desktop.IconAddress);
         _fonts = new FontSet(Engine);

@@ -5,6 +5,8 @@ public interface IRenderBackend
 {
     object? CreateTexture(int width, int height, byte[] rgba);
     void DestroyTexture(object texture);
+    /// <summary>Replaces a texture's pixels (same size), for pictures that change every frame (video).</summary>
+    void UpdateTexture(object texture, byte[] rgba) { }
     /// <summary>Bytes of texture memory currently held (for measurements).</summary>
     long TextureBytes { get; }
 }

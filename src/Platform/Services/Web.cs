@@ -89,12 +89,13 @@ public sealed class WebRequest : IWaitable, IDisposable
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_filePath))!);
                 tmp = _filePath + ".part";
-                sink = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+                // Large reads go straight to the file: a second buffer would only copy them again.
+                sink = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
             }
             else sink = new MemoryStream();
             await using (sink)
             {
-                var buffer = new byte[1 << 16];
+                var buffer = new byte[_filePath != null ? 1 << 18 : 1 << 16];
                 int n;
                 while ((n = await body.ReadAsync(buffer, _cts.Token).ConfigureAwait(false)) > 0)
                 {

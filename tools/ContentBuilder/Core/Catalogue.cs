@@ -27,9 +27,13 @@ public static class Catalogue
     };
 
     /// <summary>Files under assets/ that are not content: the index itself, the address list, licence texts.</summary>
+    public const string ServerFolder = "server";
+
     public static bool IsIgnored(string relative)
     {
         if (relative == FileName || relative == RequiredFileName) return true;
+        // The content server's own files (the videos) are served by id, not by the app's catalogue.
+        if (relative.StartsWith(ServerFolder + "/", StringComparison.Ordinal)) return true;
         var name = relative.Split('/').Last();
         return name.EndsWith(".txt", StringComparison.Ordinal) || name.EndsWith(".md", StringComparison.Ordinal);
     }

@@ -9,6 +9,8 @@ public sealed class VideoRecipe
 {
     public string Address { get; set; } = "";
     public string Variant { get; set; } = "common";
+    /// <summary>Where the file goes under assets/ when it is not a catalogue asset (the content server's videos).</summary>
+    public string? File { get; set; }
     public int Width { get; set; } = 640;
     public int Height { get; set; } = 360;
     public int Fps { get; set; } = 24;

@@ -1,0 +1,267 @@
+using System.Runtime.InteropServices;
+using LibVLCSharp.Shared;
+using Raylib_cs;
+
+namespace Menuts.Platform.Desktop;
+
+/// <summary>
+/// Videos through the system's libvlc: pictures are decoded into memory and drawn in the app's
+/// own window; the sound comes back as samples and plays through the app's own sound device.
+/// </summary>
+public sealed class VlcVideoBackend : IVideoBackend
+{
+    public const string InstallHint = "videos need libvlc: sudo apt-get install libvlc5 vlc-plugin-base";
+
+    private readonly bool _sound;
+    private LibVLC? _vlc;
+
+    public VlcVideoBackend(bool soundDevice)
+    {
+        _sound = soundDevice;
+        try
+        {
+            Core.Initialize();
+            _vlc = new LibVLC("--quiet", "--no-video-title-show", "--no-xlib");
+        }
+        catch (Exception e) // whatever keeps libvlc from starting, the app goes on without videos
+        {
+            Unavailable = $"{InstallHint} ({e.Message})";
+        }
+    }
+
+    public string? Unavailable { get; }
+
+    public IVideoPlayback Open(string url)
+    {
+        if (_vlc == null) throw new InvalidOperationException(Unavailable);
+        return new VlcPlayback(_vlc, url, _sound);
+    }
+
+    public void Dispose()
+    {
+        _vlc?.Dispose();
+        _vlc = null;
+    }
+}
+
+internal sealed unsafe class VlcPlayback : IVideoPlayback
+{
+    private const int MaxWidth = 1920;
+    private const int Rate = 48000, Channels = 2, BufferFrames = 4096;
+
+    private readonly Media _media;
+    private readonly MediaPlayer _player;
+    // The delegates are kept alive here: libvlc calls them from its own threads.
+    private readonly MediaPlayer.LibVLCVideoFormatCb _format;
+    private readonly MediaPlayer.LibVLCVideoCleanupCb _cleanup;
+    private readonly MediaPlayer.LibVLCVideoLockCb _lock;
+    private readonly MediaPlayer.LibVLCVideoUnlockCb _unlock;
+    private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
+    private readonly MediaPlayer.LibVLCAudioPlayCb _audioPlay;
+    private readonly MediaPlayer.LibVLCAudioPauseCb _audioPause;
+    private readonly MediaPlayer.LibVLCAudioResumeCb _audioResume;
+    private readonly MediaPlayer.LibVLCAudioFlushCb _audioFlush;
+    private readonly MediaPlayer.LibVLCAudioDrainCb _audioDrain;
+
+    private readonly object _gate = new();
+    private IntPtr _buffer;
+    private int _w, _h;
+    private byte[]? _latest;
+    private bool _fresh;
+    private volatile bool _ended;
+    private volatile string? _error;
+    private bool _wantPlaying;
+
+    private readonly bool _sound;
+    private AudioStream _stream;
+    private bool _streamOpen;
+    private readonly short[] _ring = new short[Rate * Channels * 2];
+    private int _ringRead, _ringCount;
+    private short[] _chunk = Array.Empty<short>();
+    private long _samplesIn, _samplesOut;
+
+    /// <summary>Sound frames libvlc handed over, and frames passed on to the device.</summary>
+    public long SoundFramesIn => Interlocked.Read(ref _samplesIn);
+    public long SoundFramesOut => _samplesOut;
+
+    public VlcPlayback(LibVLC vlc, string url, bool sound)
+    {
+        _sound = sound;
+        _media = new Media(vlc, new Uri(url));
+        _player = new MediaPlayer(_media);
+        _format = Format;
+        _cleanup = Cleanup;
+        _lock = Lock;
+        _unlock = (o, p, planes) => { };
+        _display = Display;
+        _player.SetVideoFormatCallbacks(_format, _cleanup);
+        _player.SetVideoCallbacks(_lock, _unlock, _display);
+        _audioPlay = AudioPlay;
+        _audioPause = (d, pts) => { };
+        _audioResume = (d, pts) => { };
+        _audioFlush = (d, pts) => { lock (_gate) { _ringRead = 0; _ringCount = 0; } };
+        _audioDrain = d => { };
+        _player.SetAudioFormat("S16N", Rate, Channels);
+        _player.SetAudioCallbacks(_audioPlay, _audioPause, _audioResume, _audioFlush, _audioDrain);
+        _player.EndReached += (_, _) => _ended = true;
+        _player.EncounteredError += (_, _) => _error = "the video cannot be played";
+    }
+
+    public bool IsPlaying => _wantPlaying && !_ended && _error == null;
+    public float Time => Math.Max(0, _player.Time) / 1000f;
+    public float Length => Math.Max(0, _player.Length) / 1000f;
+    public bool Ended => _ended;
+    public string? Error => _error;
+
+    public void Play()
+    {
+        _wantPlaying = true;
+        if (_ended)
+        {
+            // At its end libvlc stops; playing again starts over.
+            _ended = false;
+            _player.Stop();
+        }
+        _player.Play();
+    }
+
+    public void Pause()
+    {
+        _wantPlaying = false;
+        _player.SetPause(true);
+        if (_streamOpen) Raylib.PauseAudioStream(_stream);
+    }
+
+    public void Seek(float seconds)
+    {
+        if (_ended) { _ended = false; _player.Stop(); _player.Play(); }
+        _player.Time = (long)(seconds * 1000);
+    }
+
+    private uint Format(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
+    {
+        // Pictures come as RGBA, no wider than a screen.
+        var c = (byte*)chroma;
+        c[0] = (byte)'R'; c[1] = (byte)'G'; c[2] = (byte)'B'; c[3] = (byte)'A';
+        // What the decoder offers may be padded; the stream's own size is the picture.
+        foreach (var track in _media.Tracks)
+            if (track.TrackType == TrackType.Video && track.Data.Video.Width > 0 && track.Data.Video.Height > 0)
+            {
+                width = track.Data.Video.Width;
+                height = track.Data.Video.Height;
+                break;
+            }
+        if (width > MaxWidth) { height = (uint)(height * (double)MaxWidth / width); width = MaxWidth; }
+        lock (_gate)
+        {
+            if (_buffer != IntPtr.Zero) Marshal.FreeHGlobal(_buffer);
+            _w = (int)width;
+            _h = (int)height;
+            _buffer = Marshal.AllocHGlobal(_w * _h * 4);
+            _latest = new byte[_w * _h * 4];
+        }
+        pitches = width * 4;
+        lines = height;
+        return 1;
+    }
+
+    private void Cleanup(ref IntPtr opaque) { }
+
+    private IntPtr Lock(IntPtr opaque, IntPtr planes)
+    {
+        *(IntPtr*)planes = _buffer;
+        return IntPtr.Zero;
+    }
+
+    private void Display(IntPtr opaque, IntPtr picture)
+    {
+        lock (_gate)
+        {
+            if (_latest == null || _buffer == IntPtr.Zero) return;
+            new ReadOnlySpan<byte>((void*)_buffer, _latest.Length).CopyTo(_latest);
+            _fresh = true;
+        }
+    }
+
+    private void AudioPlay(IntPtr data, IntPtr samples, uint count, long pts)
+    {
+        if (!_sound) return;
+        Interlocked.Add(ref _samplesIn, count);
+        var src = new ReadOnlySpan<short>((void*)samples, (int)count * Channels);
+        lock (_gate)
+        {
+            foreach (var s in src)
+            {
+                if (_ringCount == _ring.Length) { _ringRead = (_ringRead + 1) % _ring.Length; _ringCount--; }
+                _ring[(_ringRead + _ringCount) % _ring.Length] = s;
+                _ringCount++;
+            }
+        }
+    }
+
+    public bool TakeFrame(ref byte[]? rgba, out int width, out int height)
+    {
+        lock (_gate)
+        {
+            width = _w;
+            height = _h;
+            if (!_fresh || _latest == null) return false;
+            if (rgba == null || rgba.Length != _latest.Length) rgba = new byte[_latest.Length];
+            _latest.CopyTo(rgba, 0);
+            _fresh = false;
+            return true;
+        }
+    }
+
+    public void Update(float dt)
+    {
+        if (!_sound) return;
+        if (!_streamOpen)
+        {
+            // Buffers of the size filled below; the default goes back for everyone else's streams.
+            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+            _stream = Raylib.LoadAudioStream(Rate, 16, Channels);
+            Raylib.SetAudioStreamBufferSizeDefault(0);
+            _streamOpen = true;
+        }
+        if (IsPlaying && !Raylib.IsAudioStreamPlaying(_stream)) Raylib.PlayAudioStream(_stream);
+        // Raylib asks for whole buffers; a gap in the samples is filled with silence. A device
+        // that drains without pause (a null one) must not hold the frame: two buffers at most.
+        for (int refills = 0; refills < 2 && Raylib.IsAudioStreamProcessed(_stream); refills++)
+        {
+            const int frames = BufferFrames;
+            if (_chunk.Length != frames * Channels) _chunk = new short[frames * Channels];
+            lock (_gate)
+            {
+                int n = Math.Min(_ringCount, _chunk.Length);
+                for (int i = 0; i < n; i++) _chunk[i] = _ring[(_ringRead + i) % _ring.Length];
+                Array.Clear(_chunk, n, _chunk.Length - n);
+                _ringRead = (_ringRead + n) % _ring.Length;
+                _ringCount -= n;
+                _samplesOut += n / Channels;
+            }
+            fixed (short* p = _chunk) Raylib.UpdateAudioStream(_stream, p, frames);
+        }
+    }
+
+    public void Dispose()
+    {
+        _wantPlaying = false;
+        // Stopping waits for libvlc's threads, so no callback runs after the buffers go.
+        _player.Stop();
+        _player.Dispose();
+        _media.Dispose();
+        if (_streamOpen)
+        {
+            Raylib.StopAudioStream(_stream);
+            Raylib.UnloadAudioStream(_stream);
+            _streamOpen = false;
+        }
+        lock (_gate)
+        {
+            if (_buffer != IntPtr.Zero) Marshal.FreeHGlobal(_buffer);
+            _buffer = IntPtr.Zero;
+            _latest = null;
+        }
+    }
+}
