@@ -62,4 +62,21 @@ contact.SetAction(parse =>
 });
 root.Subcommands.Add(contact);
 
+var langOption = new Option<string>("--lang") { Description = "es, ca or en", DefaultValueFactory = _ => "es" };
+var linesOption = new Option<string>("--lines") { Description = "the verse, lines split by '|'", Required = true };
+var timesOption = new Option<string?>("--times") { Description = "seconds each line starts at, split by ','" };
+var sing = new Command("sing", "sing a verse to a WAV file and print its notes, to listen to the singing") { langOption, linesOption, timesOption, outOption };
+sing.SetAction(parse =>
+{
+    var times = parse.GetValue(timesOption)?.Split(',').Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+    var spec = new Menuts.ContentBuilder.Singing.SongSpec("Try/" + parse.GetValue(linesOption), parse.GetValue(langOption)!, parse.GetValue(linesOption)!.Split('|'), times);
+    var plan = Menuts.ContentBuilder.Singing.Arranger.Plan(spec);
+    foreach (var n in plan.Notes) Console.WriteLine($"{n.Start,7:F2} {n.Length,5:F2} {n.Midi,3} {n.Syllable.Text}");
+    foreach (var p in plan.Spoken) Console.WriteLine($"{p.Start,7:F2} {p.Length,5:F2} say {p.Text}");
+    var samples = new Menuts.ContentBuilder.Singing.SongMaker(new Menuts.ContentBuilder.Singing.Singer()).Render(plan);
+    File.WriteAllBytes(parse.GetValue(outOption)!, Menuts.ContentBuilder.Audio.Wav.Write(samples, Menuts.ContentBuilder.Audio.Synth.DefaultRate));
+    return 0;
+});
+root.Subcommands.Add(sing);
+
 return root.Parse(args).Invoke();

@@ -1,0 +1,181 @@
+using Menuts.ContentBuilder.Audio;
+using Menuts.ContentBuilder.Singing;
+
+namespace Menuts.ContentBuilder.Tests;
+
+public class SingingTests
+{
+    [Theory]
+    [InlineData("es", "mariposa", "ma-ri-po-sa")]
+    [InlineData("es", "estrella", "es-tre-lla")]
+    [InlineData("es", "pingüino", "pin-güi-no")]
+    [InlineData("es", "guitarra", "gui-ta-rra")]
+    [InlineData("es", "queso", "que-so")]
+    [InlineData("es", "ahora", "a-ho-ra")]
+    [InlineData("es", "poeta", "po-e-ta")]
+    [InlineData("es", "cielo", "cie-lo")]
+    [InlineData("es", "tía", "tí-a")]
+    [InlineData("es", "instrumento", "ins-tru-men-to")]
+    [InlineData("es", "hoy", "hoy")]
+    [InlineData("es", "reyes", "re-yes")]
+    [InlineData("es", "coche", "co-che")]
+    [InlineData("es", "abrazo", "a-bra-zo")]
+    [InlineData("es", "agua", "a-gua")]
+    [InlineData("es", "construir", "cons-truir")]
+    [InlineData("es", "atlas", "at-las")]
+    [InlineData("ca", "estrella", "es-tre-lla")]
+    [InlineData("ca", "cotxe", "cot-xe")]
+    [InlineData("ca", "caixa", "cai-xa")]
+    [InlineData("ca", "col·legi", "col-le-gi")]
+    [InlineData("ca", "noia", "no-ia")]
+    [InlineData("ca", "aigua", "ai-gua")]
+    [InlineData("ca", "maria", "ma-ri-a")]
+    [InlineData("ca", "muntanya", "mun-ta-nya")]
+    [InlineData("ca", "peix", "peix")]
+    [InlineData("ca", "quatre", "qua-tre")]
+    [InlineData("ca", "veure", "veu-re")]
+    [InlineData("ca", "raïm", "ra-ïm")]
+    [InlineData("ca", "cançó", "can-çó")]
+    [InlineData("ca", "pingüí", "pin-güí")]
+    public void Words_split_into_their_syllables(string lang, string word, string expected) =>
+        Assert.Equal(expected, string.Join('-', Syllables.Line(lang, word).Select(s => s.Text)));
+
+    [Fact]
+    public void Lines_lose_their_punctuation_and_mark_word_ends_and_stress()
+    {
+        var syl = Syllables.Line("es", "¡Hola, canción!");
+        Assert.Equal(["ho", "la", "can", "ción"], syl.Select(s => s.Text));
+        Assert.Equal([false, true, false, true], syl.Select(s => s.EndsWord));
+        Assert.Equal([true, false, false, true], syl.Select(s => s.Stressed));
+        Assert.Equal(["l'aigua", "d'on", "ve"], Syllables.Words("L'aigua, d'on ve?"));
+    }
+
+    [Theory]
+    [InlineData("moon", 1)]
+    [InlineData("little", 2)]
+    [InlineData("happy", 2)]
+    [InlineData("elephant", 3)]
+    [InlineData("cake", 1)]
+    [InlineData("jumped", 1)]
+    public void English_words_are_one_note_as_long_as_their_syllables(string word, int count)
+    {
+        Assert.Equal(count, Syllables.EnglishCount(word));
+        Assert.Equal(count, Syllables.Line("en", word).Single().Weight);
+    }
+
+    static List<Syllable> Syl(int n) => Enumerable.Range(0, n).Select(i => new Syllable("la", i % 2 == 1, i % 2 == 0)).ToList();
+
+    [Theory]
+    [InlineData(1, 4, 0.5)]
+    [InlineData(6, 4, 0.55)]
+    [InlineData(7, 4, 0.55)]
+    [InlineData(12, 8, 0.55)]
+    [InlineData(9, 3, 0.5)]
+    public void Note_lengths_fill_the_phrase_and_hold_the_last_syllable(int syllables, int beats, double beat)
+    {
+        var r = Arranger.Rhythm(Syl(syllables), beats, beat, new Arranger.Rng("x"))!;
+        Assert.NotNull(r);
+        Assert.Equal(syllables, r.Notes.Length);
+        Assert.True(r.Notes.Sum() <= beats * beat + 1e-9, $"{r.Notes.Sum()} s in a {beats * beat} s phrase");
+        Assert.True(r.Notes.Sum() >= beats * beat * 0.6);
+        Assert.All(r.Notes, n => Assert.True(n >= Arranger.ShortestSung * 0.8, $"a {n} s note"));
+        Assert.Equal(r.Notes.Max(), r.Notes[^1]);
+    }
+
+    [Fact]
+    public void A_line_too_fast_to_sing_is_spoken()
+    {
+        Assert.Null(Arranger.Rhythm(Syl(9), 2, 0.5, new Arranger.Rng("x")));
+        var plan = Arranger.Plan(new SongSpec("K/1", "es", ["Una dos tres cuatro cinco seis siete", "y ya"], [1, 2]));
+        Assert.Equal(0, plan.Spoken.Single().Line);
+        Assert.Equal(1, plan.Spoken[0].Start);
+        Assert.True(plan.Spoken[0].Length < 1);
+        Assert.All(plan.Notes, n => Assert.Equal(1, n.Line));
+    }
+
+    [Fact]
+    public void Timed_lines_start_at_their_times_and_end_before_the_next()
+    {
+        double[] times = [6, 11.5, 14, 19, 23, 27.5];
+        var lines = new[] { "Los patitos van", "al agua a nadar", "uno y dos", "mueven la colita", "cuá cuá cuá", "y se van a dormir" };
+        var plan = Arranger.Plan(new SongSpec("Karaoke/x", "es", lines, times));
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var notes = plan.Notes.Where(n => n.Line == i).ToList();
+            Assert.Equal(times[i], notes[0].Start, 6);
+            if (i + 1 < lines.Length) Assert.True(notes[^1].Start + notes[^1].Length <= times[i + 1] + 1e-6);
+        }
+        // The band keeps time with the lines: a beat falls on every line's start.
+        Assert.All(times, t => Assert.Contains(plan.Beats, b => Math.Abs(b.Start - t) < 1e-6));
+        Assert.True(plan.Length > times[^1] + 2);
+    }
+
+    [Fact]
+    public void Each_song_has_its_own_tune_and_the_same_song_always_the_same()
+    {
+        string[] lines = ["La luna redonda", "brilla en el cielo", "duerme mi osito", "con su pañuelo"];
+        var a = Arranger.Plan(new SongSpec("Canciones/1/Cancion1_1_ES", "es", lines));
+        var b = Arranger.Plan(new SongSpec("Canciones/1/Cancion1_2_ES", "es", lines));
+        var again = Arranger.Plan(new SongSpec("Canciones/1/Cancion1_1_ES", "es", lines));
+        Assert.Equal(a.Notes.Select(n => (n.Start, n.Midi)), again.Notes.Select(n => (n.Start, n.Midi)));
+        Assert.NotEqual(a.Notes.Select(n => n.Midi), b.Notes.Select(n => n.Midi));
+        foreach (var plan in new[] { a, b })
+        {
+            // A singable tune: inside a tenth, small steps, home on the tonic at the end.
+            Assert.InRange(plan.Notes.Max(n => n.Midi) - plan.Notes.Min(n => n.Midi), 0, 16);
+            Assert.All(plan.Notes.Zip(plan.Notes.Skip(1)).Where(p => p.First.Line == p.Second.Line), p => Assert.InRange(Math.Abs(p.First.Midi - p.Second.Midi), 0, 7));
+            Assert.Equal(0, ((plan.Notes[^1].Midi - plan.Tonic) % 12 + 12) % 12);
+        }
+    }
+
+    /// <summary>A made-up syllable: a hiss, then a buzzy vowel at 200 Hz, as espeak-ng would give.</summary>
+    static float[] FakeSyllable(string lang, string text)
+    {
+        var rate = Synth.DefaultRate;
+        var s = new float[rate * 3 / 10];
+        var rng = new Random(text.Length);
+        for (int i = 0; i < rate / 20; i++) s[i] = (float)(rng.NextDouble() - 0.5) * 0.1f;
+        for (int i = rate / 20; i < s.Length; i++)
+        {
+            var t = i / (double)rate;
+            s[i] = (float)(0.3 * Math.Sin(2 * Math.PI * 200 * t) + 0.15 * Math.Sin(2 * Math.PI * 400 * t) + 0.08 * Math.Sin(2 * Math.PI * 600 * t));
+        }
+        return s;
+    }
+
+    static double MeasuredHz(float[] s, int from, int count)
+    {
+        var (period, _) = Singer.PitchTrack(s[from..(from + count)], Synth.DefaultRate);
+        var voiced = period.Where(p => p > 0).Order().ToList();
+        return Synth.DefaultRate / voiced[voiced.Count / 2];
+    }
+
+    [Theory]
+    [InlineData(330.0, 0.6)]
+    [InlineData(262.0, 0.15)]
+    [InlineData(440.0, 1.2)]
+    [InlineData(185.0, 0.4)]
+    public void A_syllable_is_sung_on_its_notes_pitch_and_length(double hz, double seconds)
+    {
+        var singer = new Singer(say: FakeSyllable);
+        var take = singer.Take("es", "sa");
+        var sung = singer.Sing(take, hz, seconds);
+        Assert.InRange(sung.Length, seconds * Synth.DefaultRate - 2, seconds * Synth.DefaultRate + 2);
+        var vowel = (int)(sung.Length * 0.5);
+        var measured = MeasuredHz(sung, vowel - Synth.DefaultRate / 20, Synth.DefaultRate / 10);
+        Assert.InRange(measured / hz, 0.97, 1.03);
+        Assert.True(sung.Max(Math.Abs) < 1);
+    }
+
+    [Fact]
+    public void Songs_come_out_equally_loud_and_never_clip()
+    {
+        var maker = new SongMaker(new Singer(say: FakeSyllable));
+        var quiet = maker.Render(Arranger.Plan(new SongSpec("A", "es", ["La la la", "lo lo lo lo lo"])));
+        var long_ = maker.Render(Arranger.Plan(new SongSpec("B", "es", ["Pim pam pum", "la pelota", "salta y salta", "sin parar", "pim pam pum", "fuera"])));
+        double Db(float[] s) => 20 * Math.Log10(SongMaker.LoudRms(s));
+        Assert.InRange(Db(quiet) - Db(long_), -1.0, 1.0);
+        Assert.InRange(Db(quiet), SongMaker.TargetDb - 1.5, SongMaker.TargetDb + 0.5);
+        Assert.All(new[] { quiet, long_ }, s => Assert.True(s.Max(Math.Abs) <= SongMaker.PeakCeiling + 1e-6));
+    }
+}
