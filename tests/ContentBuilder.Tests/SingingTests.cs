@@ -178,4 +178,42 @@ public class SingingTests
         Assert.InRange(Db(quiet), SongMaker.TargetDb - 1.5, SongMaker.TargetDb + 0.5);
         Assert.All(new[] { quiet, long_ }, s => Assert.True(s.Max(Math.Abs) <= SongMaker.PeakCeiling + 1e-6));
     }
+
+    [Fact]
+    public void A_karaoke_line_is_heard_when_it_is_highlighted()
+    {
+        // Keys as added: the follower walks them in this order and stops at the first later key,
+        // so the line keyed 18 (added last) is highlighted only once the clock passes 105.5,
+        // and the line keyed 105.5 is stepped over at that same moment.
+        double[] keys = [4, 6, 11.5, 14, 19, 23, 27, 31, 35, 36, 43, 45, 50.5, 54, 59, 63, 66, 68, 74, 76, 82, 86, 90, 94, 98, 99, 105.5, 18];
+        var heard = SongSources.HeardSchedule(keys.Select(k => (k, $"line {k}")).ToList());
+        Assert.Equal(27, heard.Count);
+        Assert.Equal((105.5, "line 18"), heard[^1]);
+        Assert.DoesNotContain(heard, h => h.Line == "line 105.5");
+        Assert.Equal(keys[..26], heard.Take(26).Select(h => h.Time));
+        Assert.Equal([(0.0, "a"), (1.0, "b")], SongSources.HeardSchedule([(0, "a"), (1, "b")]));
+    }
+
+    [Fact]
+    public void Every_habit_song_changes_picture_on_a_sung_phrase()
+    {
+        var recipes = System.Text.Json.JsonSerializer.Deserialize<List<SingingRecipe>>(
+            File.ReadAllText(Path.Combine(RepoAssets.Repo.Recipes, "singing-habits.json")), Menuts.ContentBuilder.Pictures.RecipeFiles.Options)!;
+        var jobs = SongSources.Expand(RepoAssets.Repo.Root, recipes);
+        Assert.Equal(24, jobs.Count);
+        foreach (var job in jobs)
+        {
+            var plan = Arranger.Plan(job.Spec);
+            var times = job.Spec.Times!;
+            Assert.Empty(plan.Spoken);
+            for (int i = 0; i < times.Count; i++)
+            {
+                var line = plan.Notes.Where(n => n.Line == i).ToList();
+                Assert.True(line.Count > 0, $"{job.Spec.Address}: line {i} has no notes");
+                // The title line may wait for two beats of band; every picture after it comes on its phrase.
+                if (i > 0) Assert.True(Math.Abs(line[0].Start - times[i]) < 1e-6, $"{job.Spec.Address}: line {i} at {line[0].Start}, picture at {times[i]}");
+                if (i + 1 < times.Count) Assert.True(line[^1].Start + line[^1].Length <= times[i + 1] + 1e-6, $"{job.Spec.Address}: line {i} runs into the next picture");
+            }
+        }
+    }
 }

@@ -114,6 +114,9 @@ public static class Arranger
                     segs.Add((start, n, gap / n));
                 }
             }
+            // A song whose first line is due at once still gets two beats of band to start on.
+            if (segs.Count > 1 && segs[0].Start < 0.05 && segs[0].Beats >= 6)
+                segs[0] = (segs[0].Start + 2 * segs[0].Beat, segs[0].Beats - 2, segs[0].Beat);
             intro = segs.Count > 0 ? segs[0].Start : 0;
         }
 

@@ -42,18 +42,44 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
         takes.GetOrAdd($"{lang}\n{text}", _ => new Lazy<SyllableTake>(() =>
         {
             Interlocked.Increment(ref EspeakCalls);
+            if (text == Syllables.Hum || text == Syllables.Hiss) return Analyse(Murmur(text == Syllables.Hum), SampleRate);
             if (say != null) return Analyse(say(lang, text), SampleRate);
             var wav = Tools.Run("espeak-ng", ["-v", VoiceFor(lang), "-s", "130", "-p", "55", "-z", "--stdout", "-b", "1", text], (byte[]?)null);
             var (s, rate) = Wav.Read(wav);
             return Analyse(Wav.Resample(s, rate, SampleRate), SampleRate);
         })).Value;
 
+    /// <summary>A hummed "mmm" (a soft tone, its harmonics falling away) or a hushing "shhh" (high noise).</summary>
+    float[] Murmur(bool hum)
+    {
+        var n = SampleRate * 4 / 10;
+        var s = new float[n];
+        uint rng = 12345;
+        double lp = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var t = i / (double)SampleRate;
+            var env = Math.Min(1, t / 0.04) * Math.Min(1, (n - i) / (0.06 * SampleRate));
+            if (hum)
+                s[i] = (float)(env * 0.3 * (Math.Sin(2 * Math.PI * 240 * t) + 0.3 * Math.Sin(4 * Math.PI * 240 * t) + 0.1 * Math.Sin(6 * Math.PI * 240 * t)));
+            else
+            {
+                rng = rng * 1664525u + 1013904223u;
+                var noise = (rng >> 8) / (double)(1 << 24) * 2 - 1;
+                var high = noise - lp;
+                lp += (noise - lp) * 0.3;
+                s[i] = (float)(env * 0.25 * high);
+            }
+        }
+        return s;
+    }
+
     /// <summary>Frame-wise pitch: the normalised autocorrelation peak between 90 and 500 Hz.</summary>
     public static (double[] Period, int Hop) PitchTrack(float[] s, int rate)
     {
         var hop = rate / 200;
         var win = rate * 3 / 100;
-        int lo = rate / 500, hi = rate / 90;
+        int lo = rate / 800, hi = rate / 90;
         var frames = Math.Max(0, (s.Length - win) / hop + 1);
         var period = new double[frames];
         double maxE = 0;

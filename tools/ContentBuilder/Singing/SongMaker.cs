@@ -14,6 +14,9 @@ public sealed class SongMaker(Singer singer)
     readonly ConcurrentDictionary<string, Lazy<float[]>> spokenCache = new();
     int Rate => singer.SampleRate;
 
+    /// <summary>The voice alone, before the band: for checking the sung pitches.</summary>
+    public bool VoiceOnly { get; init; }
+
     public float[] Render(SongPlan plan)
     {
         var voice = new float[(int)(plan.Length * Rate) + Rate];
@@ -33,6 +36,7 @@ public sealed class SongMaker(Singer singer)
         foreach (var p in plan.Spoken)
             Mix(voice, Spoken(plan.Lang, p.Text, p.Length), p.Start, 1.0);
 
+        if (VoiceOnly) return voice;
         var band = new Synth(Rate).Render(Band(plan));
         // The band sits well under the voice: the words are what a child follows.
         var vRms = LoudRms(voice);

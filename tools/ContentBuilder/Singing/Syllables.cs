@@ -18,6 +18,12 @@ public static class Syllables
         var result = new List<Syllable>();
         foreach (var word in Words(line))
         {
+            // A word with no vowel (shhh, mmm, brrr) would be spelt out letter by letter: hiss or hum it instead.
+            if (!word.Any(IsVowel))
+            {
+                result.Add(new Syllable(word.Any(c => c is 'm' or 'n' or 'r') ? Hum : Hiss, true, true));
+                continue;
+            }
             var parts = lang switch
             {
                 "es" => Spanish(word),
@@ -32,6 +38,8 @@ public static class Syllables
         }
         return result;
     }
+
+    public const string Hum = "#hum", Hiss = "#hiss";
 
     /// <summary>Lower-case words of letters (and Catalan's l·l), without punctuation.</summary>
     public static List<string> Words(string line)
