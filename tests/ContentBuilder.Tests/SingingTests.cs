@@ -51,16 +51,48 @@ public class SingingTests
     }
 
     [Theory]
+    [InlineData("xi", "xí")]
+    [InlineData("ix", "hix")]
+    [InlineData("iv", "hiv")]
+    [InlineData("vi", "vi")]
+    [InlineData("Mi", "mi")]
+    public void Syllables_that_read_as_Roman_numerals_are_kept_words(string syllable, string spoken) =>
+        Assert.Equal(spoken, Syllables.Spoken(syllable));
+
+    [Theory]
     [InlineData("moon", 1)]
     [InlineData("little", 2)]
     [InlineData("happy", 2)]
     [InlineData("elephant", 3)]
     [InlineData("cake", 1)]
     [InlineData("jumped", 1)]
-    public void English_words_are_one_note_as_long_as_their_syllables(string word, int count)
+    [InlineData("birdies", 2)]
+    public void English_words_are_said_whole_and_cut_into_their_syllables(string word, int count)
     {
         Assert.Equal(count, Syllables.EnglishCount(word));
-        Assert.Equal(count, Syllables.Line("en", word).Single().Weight);
+        var syl = Syllables.Line("en", word);
+        Assert.Equal(count, syl.Count);
+        if (count > 1) Assert.Equal((word, count, count), Syllable.PieceOf(syl[^1].Text));
+        Assert.True(syl[^1].EndsWord);
+    }
+
+    [Fact]
+    public void A_spoken_word_is_cut_at_its_dip_in_loudness()
+    {
+        var rate = Synth.DefaultRate;
+        // "lit-tle": a vowel, 80 ms of near silence from 0.25 s, a second vowel.
+        var s = new float[rate / 2 + rate / 10];
+        for (int i = 0; i < s.Length; i++)
+        {
+            var t = i / (double)rate;
+            s[i] = (float)((t is > 0.25 and < 0.33 ? 0.01 : 0.4) * Math.Sin(2 * Math.PI * 220 * t));
+        }
+        var cuts = Singer.SplitPoints(s, 2, rate);
+        Assert.Equal(3, cuts.Length);
+        Assert.InRange(cuts[1] / (double)rate, 0.25, 0.33);
+        // No dip to find: even pieces.
+        var flat = Enumerable.Range(0, rate).Select(i => (float)Math.Sin(i * 0.06)).ToArray();
+        Assert.Equal([0, rate / 3, 2 * rate / 3, rate], Singer.SplitPoints(flat, 3, rate));
     }
 
     static List<Syllable> Syl(int n) => Enumerable.Range(0, n).Select(i => new Syllable("la", i % 2 == 1, i % 2 == 0)).ToList();

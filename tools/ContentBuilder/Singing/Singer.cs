@@ -41,6 +41,12 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
     public SyllableTake Take(string lang, string text) =>
         takes.GetOrAdd($"{lang}\n{text}", _ => new Lazy<SyllableTake>(() =>
         {
+            if (Syllable.PieceOf(text) is var (word, piece, of))
+            {
+                var whole = Take(lang, word).Samples;
+                var cuts = SplitPoints(whole, of, SampleRate);
+                return Analyse(whole[cuts[piece - 1]..cuts[piece]], SampleRate);
+            }
             Interlocked.Increment(ref EspeakCalls);
             if (text == Syllables.Hum || text == Syllables.Hiss) return Analyse(Murmur(text == Syllables.Hum), SampleRate);
             if (say != null) return Analyse(say(lang, text), SampleRate);
@@ -48,6 +54,43 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
             var (s, rate) = Wav.Read(wav);
             return Analyse(Wav.Resample(s, rate, SampleRate), SampleRate);
         })).Value;
+
+    /// <summary>
+    /// Where a spoken word divides into <paramref name="pieces"/> syllables: at the deepest dips
+    /// of its loudness, at least 60 ms apart; evenly where the word has too few dips.
+    /// Returns pieces + 1 sample positions from 0 to the end.
+    /// </summary>
+    public static int[] SplitPoints(float[] s, int pieces, int rate)
+    {
+        var hop = rate / 100;
+        var frames = Math.Max(1, s.Length / hop);
+        var env = new double[frames];
+        for (int f = 0; f < frames; f++)
+        {
+            double e = 0;
+            for (int i = f * hop; i < Math.Min(s.Length, (f + 2) * hop); i++) e += s[i] * (double)s[i];
+            env[f] = Math.Sqrt(e / (2 * hop));
+        }
+        var dips = new List<(int Frame, double Depth)>();
+        for (int f = frames / 10 + 1; f < frames - frames / 10 - 1; f++)
+        {
+            if (!(env[f] <= env[f - 1] && env[f] <= env[f + 1])) continue;
+            var left = env.Take(f).DefaultIfEmpty(0).Max();
+            var right = env.Skip(f + 1).DefaultIfEmpty(0).Max();
+            var depth = Math.Min(left, right) - env[f];
+            if (depth > 0.15 * Math.Max(left, right)) dips.Add((f, depth));
+        }
+        var chosen = new List<int>();
+        foreach (var d in dips.OrderByDescending(d => d.Depth))
+        {
+            if (chosen.Count == pieces - 1) break;
+            if (chosen.All(c => Math.Abs(c - d.Frame) >= 6)) chosen.Add(d.Frame);
+        }
+        var cuts = chosen.Count == pieces - 1
+            ? chosen.Order().Select(f => f * hop + hop).ToList()
+            : Enumerable.Range(1, pieces - 1).Select(i => (int)((long)s.Length * i / pieces)).ToList();
+        return [0, .. cuts, s.Length];
+    }
 
     /// <summary>A hummed "mmm" (a soft tone, its harmonics falling away) or a hushing "shhh" (high noise).</summary>
     float[] Murmur(bool hum)

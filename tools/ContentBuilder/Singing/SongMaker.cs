@@ -9,7 +9,7 @@ public sealed class SongMaker(Singer singer)
 {
     /// <summary>Loudness every song is brought to (RMS of its loud parts, dBFS); the peak ceiling keeps it from clipping.</summary>
     public const double TargetDb = -18;
-    public const double PeakCeiling = 0.89;
+    public const double PeakCeiling = 0.85; // under 0.89, leaving the encoder room for its overshoot
 
     readonly ConcurrentDictionary<string, Lazy<float[]>> spokenCache = new();
     int Rate => singer.SampleRate;
@@ -72,15 +72,23 @@ public sealed class SongMaker(Singer singer)
     float[] Spoken(string lang, string text, double seconds) =>
         spokenCache.GetOrAdd($"{lang}\n{text}\n{seconds:F3}", _ => new Lazy<float[]>(() =>
         {
-            var (voiceName, _, _) = Voice.Settings(lang);
-            var wav = Tools.Run("espeak-ng", ["-v", voiceName, "-s", "190", "-p", "60", "-z", "--stdout", "-b", "1", text], (byte[]?)null);
-            var (s, rate) = Wav.Read(wav);
-            var clip = Loudness.TrimSilence(Wav.Resample(s, rate, Rate), Rate, margin: 0.005);
             var max = (int)(seconds * Rate);
+            // Said at a lively pace; when that runs over, said faster (espeak-ng stays clear up to
+            // about 450 words a minute), and only the last bit of fitting is done by squeezing.
+            var clip = Say(lang, text, 190);
+            if (clip.Length > max) clip = Say(lang, text, (int)Math.Min(450, 190.0 * clip.Length / max * 1.05));
             if (clip.Length > max) clip = Singer.TimeScale(clip, max);
             var rms = LoudRms(clip);
             return rms > 0 ? clip.Select(v => (float)(v * Singer.TakeRms / rms)).ToArray() : clip;
         })).Value;
+
+    float[] Say(string lang, string text, int speed)
+    {
+        var (voiceName, _, _) = Voice.Settings(lang);
+        var wav = Tools.Run("espeak-ng", ["-v", voiceName, "-s", speed.ToString(), "-p", "60", "-z", "--stdout", "-b", "1", text], (byte[]?)null);
+        var (s, rate) = Wav.Read(wav);
+        return Loudness.TrimSilence(Wav.Resample(s, rate, Rate), Rate, margin: 0.005);
+    }
 
     static double Hz(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
 
@@ -90,7 +98,7 @@ public sealed class SongMaker(Singer singer)
         var bass = new Track("bass", "bass", 0.9, []);
         var chords = new Track("tri", "tri", 0.35, []);
         var bell = new Track("bell", "bell", 0.22, []);
-        var shaker = new Track("shaker", "shaker", 0.5, []);
+        var shaker = new Track("shaker", "shaker", 0.32, []);
         var kick = new Track("kick", "kick", 0.45, []);
         var t = plan.Tonic;
         for (int i = 0; i < plan.Beats.Count; i++)

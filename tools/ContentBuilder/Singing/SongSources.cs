@@ -17,7 +17,7 @@ public sealed class SingingRecipe
     public List<string> Lines { get; set; } = [];
     /// <summary>A habit song key: line i starts at the i-th time of that song's picture timeline.</summary>
     public string? Timeline { get; set; }
-    public double Quality { get; set; } = 0;
+    public double Quality { get; set; } = 1;
 }
 
 /// <summary>A song to build: what to sing and how hard to compress it.</summary>
@@ -111,7 +111,7 @@ public static class SongSources
         foreach (var song in songs.AsArray())
         {
             var key = (string)song!["key"]!;
-            var timeline = song["lines"]!.AsArray().Select(e => ((double)e!["time"]!, (string)e["line"]!)).ToList();
+            var timeline = song["lines"]!.AsArray().Select(e => ((double)e!["time"]!, (string)(e["text"] ?? e["line"])!)).ToList();
             var heard = HeardSchedule(timeline);
             specs.Add(new SongSpec($"KaraokeSongs/{key}", lang, heard.Select(h => h.Line).ToList(), heard.Select(h => h.Time).ToList()));
         }

@@ -3,8 +3,18 @@ using System.Text;
 
 namespace Menuts.ContentBuilder.Singing;
 
-/// <summary>One sung unit: the letters espeak-ng says, whether it ends a word, and whether it carries the word's stress.</summary>
-public sealed record Syllable(string Text, bool EndsWord, bool Stressed = false, int Weight = 1);
+/// <summary>One sung unit: the letters espeak-ng says, whether it ends a word, whether it carries the word's stress, how many slots it needs.</summary>
+public sealed record Syllable(string Text, bool EndsWord, bool Stressed = false, int Weight = 1)
+{
+    /// <summary>For a piece of a word said whole: the word, which piece (from 1) and of how many.</summary>
+    public static (string Word, int Piece, int Of)? PieceOf(string text)
+    {
+        var hash = text.LastIndexOf('#');
+        if (hash <= 0) return null;
+        var parts = text[(hash + 1)..].Split('/');
+        return (text[..hash], int.Parse(parts[0]), int.Parse(parts[1]));
+    }
+}
 
 /// <summary>
 /// Splits lyric lines into syllables, the units the singer puts on notes. Spanish and Catalan
@@ -32,9 +42,15 @@ public static class Syllables
                 _ => throw new ArgumentException($"no syllable rules for '{lang}'"),
             };
             var stressed = StressIndex(lang, word, parts);
-            // An English word is one note, as long as its syllables need.
-            var weight = lang == "en" ? Math.Min(3, EnglishCount(word)) : 1;
-            for (int i = 0; i < parts.Count; i++) result.Add(new Syllable(parts[i], i == parts.Count - 1, i == stressed, weight));
+            // English is said a whole word at a time (its spelling hides the syllables), and the
+            // singer cuts the spoken word into its syllables: "little#1/2", "little#2/2".
+            if (lang == "en")
+            {
+                var k = Math.Min(3, EnglishCount(word));
+                for (int i = 1; i <= k; i++) result.Add(new Syllable(k == 1 ? word : $"{word}#{i}/{k}", i == k, i == 1));
+                continue;
+            }
+            for (int i = 0; i < parts.Count; i++) result.Add(new Syllable(parts[i], i == parts.Count - 1, i == stressed));
         }
         return result;
     }
@@ -204,11 +220,19 @@ public static class Syllables
             prev = v;
         }
         if (w.Length > 2 && w.EndsWith('e') && !w.EndsWith("le") && !w.EndsWith("ee") && count > 1) count--;
-        if (w.EndsWith("es") && w.Length > 3 && !"sxzhc".Contains(w[^3]) && count > 1) count--;
+        if (w.EndsWith("es") && w.Length > 3 && !"sxzhci".Contains(w[^3]) && count > 1) count--;
         if (w.EndsWith("ed") && w.Length > 3 && !"td".Contains(w[^3]) && count > 1) count--;
         return Math.Max(1, count);
     }
 
     /// <summary>The letters espeak-ng should say for a syllable on its own (an Invariant lower-case text).</summary>
-    public static string Spoken(string syllable) => syllable.ToLower(CultureInfo.InvariantCulture);
+    public static string Spoken(string syllable)
+    {
+        var s = syllable.ToLower(CultureInfo.InvariantCulture);
+        // espeak-ng reads a lone "xi", "ix" or "iv" as a Roman numeral (eleven, nine, four):
+        // a silent h in front, or an accent on the i, keeps it a syllable.
+        if (s.Length > 1 && s.All(c => c is 'i' or 'v' or 'x') && s.Any(c => c is 'v' or 'x') && s != "vi")
+            return s[0] == 'i' ? "h" + s : s[..s.LastIndexOf('i')] + "í" + s[(s.LastIndexOf('i') + 1)..];
+        return s;
+    }
 }
