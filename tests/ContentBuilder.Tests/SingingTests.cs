@@ -37,6 +37,8 @@ public class SingingTests
     [InlineData("ca", "raïm", "ra-ïm")]
     [InlineData("ca", "cançó", "can-çó")]
     [InlineData("ca", "pingüí", "pin-güí")]
+    [InlineData("ca", "anys", "anys")]
+    [InlineData("ca", "companyia", "com-pa-nyi-a")]
     public void Words_split_into_their_syllables(string lang, string word, string expected) =>
         Assert.Equal(expected, string.Join('-', Syllables.Line(lang, word).Select(s => s.Text)));
 
@@ -55,6 +57,7 @@ public class SingingTests
     [InlineData("ix", "hix")]
     [InlineData("iv", "hiv")]
     [InlineData("vi", "vi")]
+    [InlineData("rro", "ro")]
     [InlineData("Mi", "mi")]
     public void Syllables_that_read_as_Roman_numerals_are_kept_words(string syllable, string spoken) =>
         Assert.Equal(spoken, Syllables.Spoken(syllable));

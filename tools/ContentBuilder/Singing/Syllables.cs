@@ -117,7 +117,8 @@ public static class Syllables
             if (c == 'ü' && i > 0 && (w[i - 1] == 'g' || w[i - 1] == 'q')) vowel[i] = false;
             if (!spanish && c == 'u' && i > 0 && w[i - 1] == 'g' && i + 1 < n && "aoàò".Contains(w[i + 1])) vowel[i] = false;
             // y before a vowel is a consonant; at the end of a word (hoy, muy) or alone it is a vowel.
-            if (c == 'y' && i + 1 < n && IsVowel(w[i + 1])) vowel[i] = false;
+            // In Catalan it is only ever the y of "ny".
+            if (c == 'y' && ((i + 1 < n && IsVowel(w[i + 1])) || (!spanish && i > 0 && w[i - 1] == 'n'))) vowel[i] = false;
         }
         // Catalan: an i or u between vowels starts the next syllable as a consonant (jo-ia, ve-ure is veu-re).
         if (!spanish)
@@ -229,6 +230,8 @@ public static class Syllables
     public static string Spoken(string syllable)
     {
         var s = syllable.ToLower(CultureInfo.InvariantCulture);
+        // A syllable that starts "rr" (pe-rro) would be spelt "erre erre"; a first r is rolled anyway.
+        if (s.StartsWith("rr", StringComparison.Ordinal)) s = s[1..];
         // espeak-ng reads a lone "xi", "ix" or "iv" as a Roman numeral (eleven, nine, four):
         // a silent h in front, or an accent on the i, keeps it a syllable.
         if (s.Length > 1 && s.All(c => c is 'i' or 'v' or 'x') && s.Any(c => c is 'v' or 'x') && s != "vi")
