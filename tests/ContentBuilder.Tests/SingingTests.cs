@@ -63,6 +63,17 @@ public class SingingTests
         Assert.Equal(spoken, Syllables.Spoken(syllable));
 
     [Theory]
+    [InlineData("es", "mi osito", "mio-si-to")]
+    [InlineData("es", "la hora de agua", "laho-ra-dea-gua")]
+    [InlineData("es", "canta, y el sol", "can-ta-iel-sol")]
+    [InlineData("es", "su hielo", "su-hie-lo")]
+    [InlineData("ca", "la lluna i el sol", "la-llu-nai-el-sol")]
+    [InlineData("en", "go away", "go-away#1/2-away#2/2")]
+    [InlineData("es", "de a una", "dea-u-na")]
+    public void Vowels_run_together_across_words_unless_a_comma_parts_them(string lang, string line, string expected) =>
+        Assert.Equal(expected, string.Join('-', Syllables.Line(lang, line).Select(s => s.Text)));
+
+    [Theory]
     [InlineData("moon", 1)]
     [InlineData("little", 2)]
     [InlineData("happy", 2)]
@@ -200,6 +211,40 @@ public class SingingTests
         var measured = MeasuredHz(sung, vowel - Synth.DefaultRate / 20, Synth.DefaultRate / 10);
         Assert.InRange(measured / hz, 0.97, 1.03);
         Assert.True(sung.Max(Math.Abs) < 1);
+    }
+
+    [Fact]
+    public void The_limiter_leaves_quiet_samples_alone_and_never_passes_the_ceiling()
+    {
+        float[] s = [0.1f, -0.5f, 0.6f, 0.7f, -1f, 40f];
+        var r = SongMaker.Limit(s, 0.6, 0.8);
+        Assert.Equal(s[..3], r[..3]);
+        Assert.All(r, v => Assert.True(Math.Abs(v) <= 0.8 + 1e-6));
+        Assert.True(r[3] > 0.6 && r[4] < -0.6 && r[5] > r[3]);
+    }
+
+    [Fact]
+    public void High_and_low_notes_are_sung_equally_loud()
+    {
+        var singer = new Singer(say: FakeSyllable);
+        var take = singer.Take("es", "sa");
+        double Db(double hz)
+        {
+            var sung = singer.Sing(take, hz, 0.6);
+            return 20 * Math.Log10(Loudness.Rms(sung.AsSpan(sung.Length / 3, sung.Length / 3)));
+        }
+        Assert.InRange(Db(587) - Db(196), -1.5, 1.5);
+    }
+
+    [Fact]
+    public void A_hiss_is_stretched_to_its_note_and_kept_soft()
+    {
+        var singer = new Singer(say: FakeSyllable);
+        var hiss = singer.Take("ca", Syllables.Hiss);
+        Assert.False(hiss.Pitched);
+        var sung = singer.Sing(hiss, 440, 0.5);
+        Assert.InRange(sung.Length, 0.5 * Synth.DefaultRate - 2, 0.5 * Synth.DefaultRate + 2);
+        Assert.True(Loudness.Rms(sung) < Singer.TakeRms);
     }
 
     [Fact]

@@ -16,6 +16,8 @@ public sealed class SyllableTake
     /// <summary>Sample positions of the pitch pulses inside the voiced stretch, ascending.</summary>
     public required int[] Epochs { get; init; }
     public double VoicedSeconds(int rate) => (VoicedEnd - VoicedStart) / (double)rate;
+    /// <summary>False for a hiss with no pitch to move: it is only stretched.</summary>
+    public bool Pitched { get; init; } = true;
 }
 
 /// <summary>
@@ -29,12 +31,16 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
     public int SampleRate { get; } = sampleRate;
     public int EspeakCalls;
 
-    /// <summary>espeak-ng voices for singing: the app's voices, a little slower so vowels are long enough to hold.</summary>
-    static string VoiceFor(string lang) => lang switch
+    /// <summary>
+    /// espeak-ng voices for singing: a woman's voice in each language ("en-gb+f3" would keep
+    /// the male voice: the variant only takes on "en"). Said at a high pitch (-p 85, about
+    /// 270 Hz) near the middle of the tunes, so no note has to move the voice far.
+    /// </summary>
+    public static string VoiceFor(string lang) => lang switch
     {
         "es" => "es+f3",
         "ca" => "ca+f3",
-        "en" => "en-gb+f3",
+        "en" => "en+f3",
         _ => throw new BuildError($"no singing voice for '{lang}'"),
     };
 
@@ -50,7 +56,7 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
             Interlocked.Increment(ref EspeakCalls);
             if (text == Syllables.Hum || text == Syllables.Hiss) return Analyse(Murmur(text == Syllables.Hum), SampleRate);
             if (say != null) return Analyse(say(lang, text), SampleRate);
-            var wav = Tools.Run("espeak-ng", ["-v", VoiceFor(lang), "-s", "130", "-p", "55", "-z", "--stdout", "-b", "1", text], (byte[]?)null);
+            var wav = Tools.Run("espeak-ng", ["-v", VoiceFor(lang), "-s", "130", "-p", SpeakPitch, "-z", "--stdout", "-b", "1", text], (byte[]?)null);
             var (s, rate) = Wav.Read(wav);
             return Analyse(Wav.Resample(s, rate, SampleRate), SampleRate);
         })).Value;
@@ -162,6 +168,7 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
     }
 
     public const double TakeRms = 0.12;
+    public const string SpeakPitch = "85";
 
     public static SyllableTake Analyse(float[] raw, int rate)
     {
@@ -180,9 +187,10 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
         }
         if (bestLen < 3)
         {
-            // Nothing pitched (a whisper of a syllable): hold it as it is, with a nominal pulse train.
-            var p = rate / 220;
-            return new SyllableTake { Samples = s, VoicedStart = 0, VoicedEnd = s.Length, Epochs = Enumerable.Range(0, s.Length / p).Select(i => i * p).ToArray() };
+            // Nothing pitched (a hiss): kept a little quieter than the sung syllables, only stretched.
+            var level = Loudness.Rms(s);
+            if (level > 0) s = s.Select(v => (float)(v * TakeRms * 0.6 / level)).ToArray();
+            return new SyllableTake { Samples = s, VoicedStart = 0, VoicedEnd = s.Length, Epochs = [], Pitched = false };
         }
         var win = rate * 3 / 100;
         var vStart = bestStart * hop + win / 2 - hop;
@@ -229,6 +237,7 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
         var rate = SampleRate;
         var s = take.Samples;
         var outLen = Math.Max(1, (int)(seconds * rate));
+        if (!take.Pitched) return Edges(TimeScale(s, outLen));
         var y = new float[outLen + rate / 10];
         int onset = take.VoicedStart, coda = s.Length - take.VoicedEnd;
         var voiced = Math.Max(1, take.VoicedEnd - take.VoicedStart);
@@ -240,7 +249,12 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
         Psola(take, y, onsetOut, voicedOut, hz, vibrato);
         Overlap(s, take.VoicedEnd, s.Length, y, onsetOut + voicedOut, codaOut);
         var total = onsetOut + voicedOut + codaOut;
-        var result = y[..Math.Min(y.Length, total)];
+        return Edges(y[..Math.Min(y.Length, total)]);
+    }
+
+    float[] Edges(float[] result)
+    {
+        var rate = SampleRate;
         // Soft edges: no clicks where notes meet.
         var fadeIn = Math.Min(result.Length / 4, rate / 200);
         var fadeOut = Math.Min(result.Length / 3, rate * 3 / 100);
@@ -257,6 +271,10 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
         var rate = SampleRate;
         double t = 0;
         var span = ep[^1] - ep[0];
+        // The pulses are added into a scratch buffer first: how loud they come out depends on how
+        // closely they are packed, so the note is then brought to the take's own loudness.
+        var dest = y;
+        y = new float[dest.Length];
         while (t < length)
         {
             // Where in the take this output pulse comes from: the voiced stretch mapped onto the note.
@@ -281,6 +299,10 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
             var vib = vibrato ? 1 + 0.012 * Math.Sin(2 * Math.PI * 5.2 * secs) * Math.Clamp((secs - 0.25) / 0.3, 0, 1) : 1;
             t += rate / (hz * vib);
         }
+        var want = Loudness.Rms(s.AsSpan(ep[0], span));
+        var got = Loudness.Rms(y.AsSpan(at, Math.Min(length, y.Length - at)));
+        var gain = got > 0 ? want / got : 1;
+        for (int i = 0; i < y.Length; i++) dest[i] += (float)(y[i] * gain);
     }
 
     /// <summary>The clip made <paramref name="length"/> samples long without changing its pitch much.</summary>

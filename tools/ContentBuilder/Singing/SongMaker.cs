@@ -9,7 +9,7 @@ public sealed class SongMaker(Singer singer)
 {
     /// <summary>Loudness every song is brought to (RMS of its loud parts, dBFS); the peak ceiling keeps it from clipping.</summary>
     public const double TargetDb = -18;
-    public const double PeakCeiling = 0.85; // under 0.89, leaving the encoder room for its overshoot
+    public const double PeakCeiling = 0.8; // well under full scale: the encoder overshoots on sharp sounds
 
     readonly ConcurrentDictionary<string, Lazy<float[]>> spokenCache = new();
     int Rate => singer.SampleRate;
@@ -48,7 +48,24 @@ public sealed class SongMaker(Singer singer)
             mix[i] = (i < voice.Length ? voice[i] : 0) + (float)((i < band.Length ? band[i] : 0) * bandGain);
         var fade = Math.Min(len / 4, Rate / 2);
         for (int i = 0; i < fade; i++) mix[len - 1 - i] *= i / (float)fade;
-        return Loudness.Normalise(mix, TargetDb, PeakCeiling);
+        // Every song at the same loudness; the rare consonant or drum peak that would then stand
+        // too tall is rounded off instead of turning the whole song down.
+        return Limit(Loudness.Normalise(mix, TargetDb, peakCeiling: 100), Knee, PeakCeiling);
+    }
+
+    public const double Knee = 0.6;
+
+    /// <summary>Leaves samples under the knee alone and bends larger ones smoothly towards the ceiling.</summary>
+    public static float[] Limit(float[] s, double knee, double ceiling)
+    {
+        var room = ceiling - knee;
+        var r = new float[s.Length];
+        for (int i = 0; i < s.Length; i++)
+        {
+            var a = Math.Abs(s[i]);
+            r[i] = a <= knee ? s[i] : (float)(Math.Sign(s[i]) * (knee + room * Math.Tanh((a - knee) / room)));
+        }
+        return r;
     }
 
     public static double LoudRms(float[] s)
@@ -84,8 +101,7 @@ public sealed class SongMaker(Singer singer)
 
     float[] Say(string lang, string text, int speed)
     {
-        var (voiceName, _, _) = Voice.Settings(lang);
-        var wav = Tools.Run("espeak-ng", ["-v", voiceName, "-s", speed.ToString(), "-p", "60", "-z", "--stdout", "-b", "1", text], (byte[]?)null);
+        var wav = Tools.Run("espeak-ng", ["-v", Singer.VoiceFor(lang), "-s", speed.ToString(), "-p", "70", "-z", "--stdout", "-b", "1", text], (byte[]?)null);
         var (s, rate) = Wav.Read(wav);
         return Loudness.TrimSilence(Wav.Resample(s, rate, Rate), Rate, margin: 0.005);
     }

@@ -26,8 +26,12 @@ public static class Syllables
     public static List<Syllable> Line(string lang, string line)
     {
         var result = new List<Syllable>();
-        foreach (var word in Words(line))
+        var pauseBefore = true;
+        var joinedLast = false;
+        foreach (var (word, pauseAfter) in WordsAndPauses(line))
         {
+            var joinable = !pauseBefore && lang != "en";
+            pauseBefore = pauseAfter;
             // A word with no vowel (shhh, mmm, brrr) would be spelt out letter by letter: hiss or hum it instead.
             if (!word.Any(IsVowel))
             {
@@ -50,19 +54,50 @@ public static class Syllables
                 for (int i = 1; i <= k; i++) result.Add(new Syllable(k == 1 ? word : $"{word}#{i}/{k}", i == k, i == 1));
                 continue;
             }
-            for (int i = 0; i < parts.Count; i++) result.Add(new Syllable(parts[i], i == parts.Count - 1, i == stressed));
+            var first = 0;
+            var joinedBefore = joinedLast;
+            joinedLast = false;
+            // Sung Spanish and Catalan run a word's last vowel into the next word's first (de_agua,
+            // mi_osito) when no comma parts them: one note, as a singer would.
+            if (joinable && result.Count > 0 && result[^1].Text.Length > 0 && IsVowel(result[^1].Text[^1]) && result[^1].Text[0] != '#'
+                && StartsWithVowel(parts[0]) && !joinedBefore && (result[^1].Text + parts[0]).Count(IsVowel) <= 3)
+            {
+                var prev = result[^1];
+                // "y" before a vowel would be read as a consonant: it is the vowel i here.
+                var left = prev.Text == "y" ? "i" : prev.Text;
+                result[^1] = new Syllable(left + parts[0], parts.Count == 1, prev.Stressed || stressed == 0);
+                first = 1;
+                // Only two vowels meet at a time: "de_a una", not "deau".
+                joinedLast = parts.Count == 1;
+            }
+            for (int i = first; i < parts.Count; i++) result.Add(new Syllable(parts[i], i == parts.Count - 1, i == stressed));
         }
         return result;
     }
 
     public const string Hum = "#hum", Hiss = "#hiss";
 
-    /// <summary>Lower-case words of letters (and Catalan's l·l), without punctuation.</summary>
-    public static List<string> Words(string line)
+    static bool StartsWithVowel(string syllable)
     {
-        var words = new List<string>();
+        var t = syllable.StartsWith('h') ? syllable[1..] : syllable;
+        // Not "hie-", "hue-", "ya": those begin with a consonant sound.
+        return t.Length > 0 && IsVowel(t[0]) && t[0] != 'y' && !(syllable.StartsWith('h') && t.Length > 1 && t[0] is 'i' or 'u' && IsVowel(t[1]));
+    }
+
+    /// <summary>Lower-case words of letters (and Catalan's l·l), without punctuation.</summary>
+    public static List<string> Words(string line) => WordsAndPauses(line).Select(w => w.Word).ToList();
+
+    /// <summary>The words, each with whether punctuation (a breath) follows it.</summary>
+    public static List<(string Word, bool PauseAfter)> WordsAndPauses(string line)
+    {
+        var words = new List<(string, bool)>();
         var sb = new StringBuilder();
         var text = line.Normalize(NormalizationForm.FormC).ToLowerInvariant();
+        void End(bool pause)
+        {
+            if (sb.Length > 0) { words.Add((sb.ToString(), pause)); sb.Clear(); }
+            else if (pause && words.Count > 0) words[^1] = (words[^1].Item1, true);
+        }
         for (int i = 0; i < text.Length; i++)
         {
             var c = text[i];
@@ -74,17 +109,11 @@ public static class Syllables
                 if (sb.Length > 0 && i + 1 < text.Length && char.IsLetter(text[i + 1])) sb.Append('\'');
             }
             else if (c == '-' && sb.Length > 0 && i + 1 < text.Length && char.IsLetter(text[i + 1]))
-            {
-                words.Add(sb.ToString());
-                sb.Clear();
-            }
-            else if (sb.Length > 0)
-            {
-                words.Add(sb.ToString());
-                sb.Clear();
-            }
+                End(false);
+            else
+                End(!char.IsWhiteSpace(c));
         }
-        if (sb.Length > 0) words.Add(sb.ToString());
+        End(true);
         return words;
     }
 
