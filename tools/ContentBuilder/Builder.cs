@@ -200,6 +200,42 @@ public sealed class Builder
             Emit(v.File ?? FileFor(v.Address, v.Variant, ".mp4"), maker.Encode(v, new Synth(), Voice));
     }
 
+    /// <summary>The sung songs: the app's lyric tables and our own habit songs, several tracks at a time.</summary>
+    public void Songs()
+    {
+        Console.WriteLine("songs");
+        var jobs = Singing.SongSources.Expand(repo.Root, Load<Singing.SingingRecipe>("singing*.json")).Where(j => Selected(j.Spec.Address)).ToList();
+        if (jobs.Count == 0) return;
+        Tools.Require("espeak-ng", "ffmpeg");
+        var singer = new Singing.Singer();
+        var maker = new Singing.SongMaker(singer);
+        var results = new byte[jobs.Count][];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i => Sing(i));
+        }
+        catch (AggregateException ex) when (ex.InnerExceptions.FirstOrDefault() is BuildError first)
+        {
+            throw first;
+        }
+        void Sing(int i)
+        {
+            var job = jobs[i];
+            try
+            {
+                var samples = maker.Render(Singing.Arranger.Plan(job.Spec));
+                results[i] = Encoder.Ogg(samples, singer.SampleRate, job.Quality);
+            }
+            catch (Exception ex) when (ex is BuildError or ArgumentException)
+            {
+                throw new BuildError($"{job.Spec.Address}: {ex.Message}");
+            }
+        }
+        for (int i = 0; i < jobs.Count; i++) Emit(FileFor(jobs[i].Spec.Address, "common", ".ogg"), results[i]);
+        Console.WriteLine($"  {jobs.Count} songs in {clock.Elapsed.TotalSeconds:F0} s, {singer.EspeakCalls} syllables from espeak-ng, {results.Sum(r => (long)r.Length) / 1e6:F1} MB");
+    }
+
     public void WriteCatalogue()
     {
         Console.WriteLine("catalogue");

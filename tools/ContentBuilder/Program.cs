@@ -36,18 +36,20 @@ void Add(string name, string description, Action<Builder> run, bool checkNeedsNo
     root.Subcommands.Add(cmd);
 }
 
-Add("all", "fonts, pictures, voices, music, videos, then the catalogue", b =>
+Add("all", "fonts, pictures, voices, music, videos, songs, then the catalogue", b =>
 {
     b.Pictures();
     b.Voices();
     b.Music();
     b.Videos();
+    b.Songs();
     b.WriteCatalogue();
 });
 Add("pictures", "fonts and pictures", b => b.Pictures());
 Add("voices", "spoken clips (espeak-ng, ffmpeg)", b => b.Voices());
 Add("music", "music and sounds from our synthesiser (ffmpeg)", b => b.Music());
 Add("videos", "videos (ffmpeg, espeak-ng)", b => b.Videos());
+Add("songs", "sung songs from the lyric tables and the singing recipes (espeak-ng, ffmpeg)", b => b.Songs());
 Add("catalogue", "assets/catalogue.json from the files under assets/", b => b.WriteCatalogue(), checkNeedsNoTool: true);
 
 var outOption = new Option<string>("--out") { Description = "where to write the sheet (keep it outside the repository)", DefaultValueFactory = _ => Path.Combine(Path.GetTempPath(), "contact.png") };
@@ -61,5 +63,35 @@ contact.SetAction(parse =>
     return 0;
 });
 root.Subcommands.Add(contact);
+
+var langOption = new Option<string>("--lang") { Description = "es, ca or en", DefaultValueFactory = _ => "es" };
+var linesOption = new Option<string>("--lines") { Description = "the verse, lines split by '|'", Required = true };
+var timesOption = new Option<string?>("--times") { Description = "seconds each line starts at, split by ','" };
+var sing = new Command("sing", "sing a verse to a WAV file and print its notes, to listen to the singing") { langOption, linesOption, timesOption, outOption };
+sing.SetAction(parse =>
+{
+    var times = parse.GetValue(timesOption)?.Split(',').Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+    var spec = new Menuts.ContentBuilder.Singing.SongSpec("Try/" + parse.GetValue(linesOption), parse.GetValue(langOption)!, parse.GetValue(linesOption)!.Split('|'), times);
+    var plan = Menuts.ContentBuilder.Singing.Arranger.Plan(spec);
+    foreach (var p in plan.Spoken) Console.WriteLine($"{p.Start,7:F2} {p.Length,5:F2} say {p.Text}");
+    var singer = new Menuts.ContentBuilder.Singing.Singer();
+    var dry = new Menuts.ContentBuilder.Singing.SongMaker(singer) { VoiceOnly = true }.Render(plan);
+    var rate = Menuts.ContentBuilder.Audio.Synth.DefaultRate;
+    foreach (var n in plan.Notes)
+    {
+        // The pitch heard in the middle of each note, against the note's own.
+        var from = (int)((n.Start + n.Length * 0.3) * rate);
+        var count = Math.Max(rate / 25, (int)(n.Length * 0.4 * rate));
+        var (period, _) = Menuts.ContentBuilder.Singing.Singer.PitchTrack(dry[from..Math.Min(dry.Length, from + count)], rate);
+        var voiced = period.Where(p => p > 0).Order().ToList();
+        var target = 440 * Math.Pow(2, (n.Midi - 69) / 12.0);
+        var hz = voiced.Count == 0 ? 0 : rate / voiced[voiced.Count / 2];
+        Console.WriteLine($"{n.Start,7:F2} {n.Length,5:F2} {n.Syllable.Text,-8} target {target,6:F1} Hz heard {hz,6:F1} Hz");
+    }
+    var samples = new Menuts.ContentBuilder.Singing.SongMaker(singer).Render(plan);
+    File.WriteAllBytes(parse.GetValue(outOption)!, Menuts.ContentBuilder.Audio.Wav.Write(samples, Menuts.ContentBuilder.Audio.Synth.DefaultRate));
+    return 0;
+});
+root.Subcommands.Add(sing);
 
 return root.Parse(args).Invoke();

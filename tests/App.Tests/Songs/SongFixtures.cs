@@ -32,12 +32,16 @@ internal static class SongFixtures
         return folder;
     }
 
-    /// <summary>The app's own catalogue with these song addresses added, each pointing at a shipped sound.</summary>
-    public static CatalogueIndex WithSongs(CatalogueIndex shipped, IEnumerable<(string address, string sound)> songs) =>
-        new(shipped.All.Concat(songs.Select(s => new CatalogueEntry
+    /// <summary>The app's own catalogue with these song addresses pointing at a shipped sound instead (the real songs are long).</summary>
+    public static CatalogueIndex WithSongs(CatalogueIndex shipped, IEnumerable<(string address, string sound)> songs)
+    {
+        var list = songs.ToList();
+        var replaced = list.Select(s => s.address).ToHashSet();
+        return new(shipped.All.Where(e => !replaced.Contains(e.Address)).Concat(list.Select(s => new CatalogueEntry
         {
             Address = s.address,
             File = "common/Audios/" + s.sound,
             Kind = "sound",
         })), shipped.Language);
+    }
 }
