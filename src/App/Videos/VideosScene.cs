@@ -18,7 +18,7 @@ public static class VideosScene
         var root = scene.Root;
         scene.Engine.Video.PlayIcon = "Videos/player_play";
         scene.Engine.Video.PauseIcon = "Videos/player_pause";
-        Style.Background(scene, Color.FromHex("#FFFDF3"));
+        Style.Background(scene);
         var controller = new SceneObject("VideosSceneController", root).AddComponent<VideosSceneController>();
 
         float barY = Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2 + 20;
@@ -33,6 +33,7 @@ public static class VideosScene
         title.ShrinkToFit = true;
         title.Owner.LocalPosition = new Vector3(-120, barY - 20, 0);
         controller.lblTitle = title;
+        ReadableOn.Attach(title, controller.sprTopBar);
         controller.btnAtrasController = MenuScene.BackButton(root, Utils.kSceneMenu, forwardedByController: true);
 
         BuildDeleteModeButton(root, controller, barY - 20);
@@ -238,6 +239,7 @@ public static class VideosScene
         sw.bolaIngles.SetActive(false);
         sw.lblIdiomaApp = app;
         sw.lblIngles = en;
+        sw.backdrop = o.GetComponent<Image>();
         var button = o.AddComponent<Button>();
         ButtonUIScript.Attach(button, null);
         button.OnClick += sw.clickChangeLanguage;

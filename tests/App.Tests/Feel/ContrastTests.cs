@@ -41,6 +41,9 @@ public class ContrastTests
         { "ES", "Bits", 1, false }, { "ES", "Bits", 2, false },
         { "ES", "Bits", 1, true }, { "VAL", "Bits", 2, true },
         { "ES", "Oraciones", 1, false }, { "VAL", "Oraciones", 2, false },
+        { "ES", "CardsMenu", 2, false }, { "VAL", "CardsMenu", 2, false }, { "ES", "Colores", 2, false }, { "VAL", "Emociones", 2, false },
+        { "ES", "Vocabulary", 2, false }, { "ES", "Formas", 2, false }, { "VAL", "Situacion", 2, false }, { "ES", "SombrasNew", 2, false },
+        { "ES", "Videos", 1, false }, { "VAL", "Videos", 2, false }, { "ES", "VideoCuentos", 1, false }, { "VAL", "VideoCuentos", 2, false },
     };
 
     // Walks what is on screen in drawing order: each visible text against the last plain panel drawn under its centre.

@@ -12,7 +12,7 @@ public static class CardsMenuScene
     {
         var root = scene.Root;
         var scheme = Utils.getColorSchemeForKey(Utils.kDictionaryKeyForColorSchemeForLevel2);
-        Style.Background(scene, scheme.colorBottomBar);
+        Style.Background(scene);
         var controller = new SceneObject("CardsMenuController", root).AddComponent<CardsMenuController>();
 
         float barY = Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2 + 20;
@@ -27,6 +27,7 @@ public static class CardsMenuScene
         controller.sprAge = age;
         controller.btnAtrasController = MenuScene.BackButton(root, Utils.kSceneMenu, forwardedByController: true);
         controller.languageSwitchController = LanguageSwitchLayout.Build(root, new Vector3(Engine.CanvasWidth / 2 - 360, barY - 20, 0));
+        controller.languageSwitchController.backdrop = bar;
 
         var container = new SceneObject("containerItems", root) { Size = new Vector2(1800, 1140), LocalPosition = new Vector3(0, -110, 0) };
         var grid = container.AddComponent<GridLayoutGroup>();

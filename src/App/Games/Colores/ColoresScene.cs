@@ -12,7 +12,7 @@ public static class ColoresScene
 
     public static void Build(Scene scene)
     {
-        var frame = GameSceneLayout.Build<ColoresSceneScript>(scene, "Colores", Color.FromHex("#EAF6FD"), "CardsMenu/colores");
+        var frame = GameSceneLayout.Build<ColoresSceneScript>(scene, "Colores", "CardsMenu/colores");
         var c = frame.controller;
         var content = frame.content;
 

@@ -11,7 +11,7 @@ public static class EmocionesScene
 
     public static void Build(Scene scene)
     {
-        var frame = GameSceneLayout.Build<EmocionesSceneScript>(scene, "Emociones", Color.FromHex("#FFF1E6"), "CardsMenu/emociones");
+        var frame = GameSceneLayout.Build<EmocionesSceneScript>(scene, "Emociones", "CardsMenu/emociones");
         var c = frame.controller;
         c.opcion = Style.Picture("opcion", frame.content, new Vector2(700, 700));
         c.opcion.Owner.LocalPosition = new Vector3(-400, 0, 0);

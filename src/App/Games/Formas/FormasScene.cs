@@ -12,7 +12,7 @@ public static class FormasScene
 
     public static void Build(Scene scene)
     {
-        var frame = GameSceneLayout.Build<FormasSceneScript>(scene, "Formas", Color.FromHex("#EAF6FF"), "CardsMenu/formas");
+        var frame = GameSceneLayout.Build<FormasSceneScript>(scene, "Formas", "CardsMenu/formas");
         var c = frame.controller;
         // The game sets no help text of its own: its panel reminds what to do.
         if (c.orderColor != null) c.orderColor.Text = ParentFichasHelper.message("kFormasCardDescription");

@@ -33,10 +33,10 @@ public static class GameSceneLayout
     /// description's addresses are "Games/{folder}/info_VAL" (app language) and "Games/{folder}/info_EN".
     /// </summary>
     /// <param name="infoPicture">A picture of the game shown above the description (its games-menu tile), or none.</param>
-    public static GameFrame<T> Build<T>(Scene scene, string folder, Color background, string? infoPicture = null) where T : ParentFichasHelper, new()
+    public static GameFrame<T> Build<T>(Scene scene, string folder, string? infoPicture = null) where T : ParentFichasHelper, new()
     {
         var root = scene.Root;
-        Style.Background(scene, background);
+        Style.Background(scene); // the age's page, as in every section
         var controllerObject = new SceneObject(typeof(T).Name, root);
         var c = controllerObject.AddComponent<T>();
         c.infoRef_Langauaje = $"Games/{folder}/info_VAL";
@@ -61,6 +61,7 @@ public static class GameSceneLayout
         c.lblTitulo.Bold = true;
         c.lblTitulo.ShrinkToFit = true;
         c.lblTitulo.Owner.LocalPosition = new Vector3(0, barY - 20, 0);
+        ReadableOn.Attach(c.lblTitulo, bar);
         c.btnAtrasController = MenuScene.BackButton(root, Utils.kSceneMenuJuegos, forwardedByController: true);
         IconButton(root, "btnHelp", new Vector3(Engine.CanvasWidth / 2 - 130, barY - 20, 0), 150, Style.Blue, kIconHelp, c.showHelpIndexStatic);
 

@@ -19,7 +19,7 @@ public static class SituacionScene
 
     public static void Build(Scene scene)
     {
-        var frame = GameSceneLayout.Build<SituacionSceneScript>(scene, "Situacion", Color.FromHex("#EFF8E6"), "CardsMenu/situacion");
+        var frame = GameSceneLayout.Build<SituacionSceneScript>(scene, "Situacion", "CardsMenu/situacion");
         var c = frame.controller;
         var data = DragGameData.Instance.situacion;
         c.pregutnas = data.preguntas.ToList();

@@ -14,7 +14,7 @@ public static class SombrasScene
 
     public static void Build(Scene scene)
     {
-        var frame = GameSceneLayout.Build<SombrasSceneScript>(scene, "Sombras", Color.FromHex("#F3EEFF"), "CardsMenu/sombras");
+        var frame = GameSceneLayout.Build<SombrasSceneScript>(scene, "Sombras", "CardsMenu/sombras");
         var c = frame.controller;
         // The game sets no help text of its own: its panel reminds what to do.
         if (c.orderColor != null) c.orderColor.Text = ParentFichasHelper.message("kSombrasCardDescription");

@@ -10,7 +10,7 @@ public static class VocabularyScene
 
     public static void Build(Scene scene)
     {
-        var frame = GameSceneLayout.Build<VocabularySceneScript>(scene, "Vocabulary", Color.FromHex("#F3EEE2"), "CardsMenu/vocabulario");
+        var frame = GameSceneLayout.Build<VocabularySceneScript>(scene, "Vocabulary", "CardsMenu/vocabulario");
         var c = frame.controller;
         var card = Style.Panel("sprFrame", frame.content, new Vector2(1640, 1040), Color.White, 40);
         card.GetComponent<Image>()!.RaycastTarget = false;
