@@ -13,5 +13,6 @@ public static class AppScenes
         scenes.Register(Utils.kSceneMain, MainScene.Build);
         scenes.Register(Utils.kSceneMenu, MenuScene.Build);
         scenes.Register(Utils.kSceneBits, BitsScene.Build);
+        scenes.Register(Utils.kSceneOraciones, OracionesScene.Build);
     }
 }
