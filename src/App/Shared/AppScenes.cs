@@ -14,5 +14,7 @@ public static class AppScenes
         scenes.Register(Utils.kSceneMenu, MenuScene.Build);
         scenes.Register(Utils.kSceneBits, BitsScene.Build);
         scenes.Register(Utils.kSceneOraciones, OracionesScene.Build);
+        scenes.Register(Utils.kSceneKaraoke, KaraokeScene.Build);
+        scenes.Register(Utils.kSceneHabitos, HabitosScene.Build);
     }
 }
