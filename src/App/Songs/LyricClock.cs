@@ -7,14 +7,14 @@ namespace Menuts.App;
 /// not audio time: the host caps a long frame (a hitch, a busy machine) and the sound device runs
 /// on its own clock, so a pure frame count falls behind the music over a song. While the
 /// player's audio plays, each frame takes part of the gap to the audio position (the position
-/// itself moves in device-sized steps, so it is followed, not copied); a gap too large to be
-/// jitter is closed at once.
+/// itself moves in device-sized steps, so it is followed, not copied); a clock far behind is
+/// brought up to the audio at once, and the clock never runs backwards.
 /// </summary>
 public static class LyricClock
 {
     /// <summary>Share of the gap to the audio position closed each frame.</summary>
     public const float kPull = 0.1f;
-    /// <summary>A gap beyond this is a stall, not jitter: the clock jumps to the audio.</summary>
+    /// <summary>A clock this far behind the audio has stalled, not jittered: it jumps to the audio.</summary>
     public const float kJump = 0.25f;
 
     /// <summary>Off: the followers count frames only, as a benchmark compares.</summary>
@@ -27,6 +27,9 @@ public static class LyricClock
         if (!FollowAudio || source == null || !source.isPlaying) return next;
         // The audio position is as of this frame, like timePlaying before it moves on.
         float gap = source.time - timePlaying;
-        return next + (MathF.Abs(gap) > kJump ? gap : kPull * gap);
+        next += gap > kJump ? gap : kPull * gap;
+        // Never back: a clock that stepped back over a time key would show the line before again.
+        // Audio that fell behind (a device that starved) is waited for instead.
+        return Math.Max(next, timePlaying);
     }
 }
