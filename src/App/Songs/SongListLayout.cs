@@ -25,7 +25,30 @@ public static class SongListLayout
         var item = o.AddComponent<SongItemController>();
         item.sprBackground = bg;
         item.lblSongTitle = title;
+        o.AddComponent<SongItemInk>().label = title;
         o.SetActive(false);
         return o;
     }
+}
+
+/// <summary>
+/// A song item's title in white on the chosen (darker) colour and in ink on the light one: the
+/// karaoke's chosen colour is the level's strong font colour, where ink would not read.
+/// </summary>
+public sealed class SongItemInk : Behaviour
+{
+    public Label? label;
+    private SongItemController? _item;
+    private bool? _shownSelected;
+
+    protected override void Awake() => _item = Owner.GetComponent<SongItemController>();
+
+    protected override void Update()
+    {
+        if (_item == null || label == null || _shownSelected == _item.selected) return;
+        _shownSelected = _item.selected;
+        label.Color = _item.selected && IsDark(_item.colorSelected) ? Color.White : Style.Ink;
+    }
+
+    private static bool IsDark(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B < 0.62f;
 }

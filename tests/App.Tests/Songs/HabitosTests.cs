@@ -4,8 +4,11 @@ using Menuts.Platform;
 namespace Menuts.App.Tests.Songs;
 
 /// <summary>The habits scene driven like a user: the list, the pictures in time, continuous play, seeks.</summary>
-public class HabitosTests
+public class HabitosTests : IDisposable
 {
+    // A run's scene is never disabled, so its listeners would hear the next test's events.
+    public void Dispose() => ClipFixtures.ForgetListeners();
+
     private static AppRun InHabitos(int age = 1, string clip = ClipFixtures.Clip120s, string language = "ES", Action<AppRun>? fixture = null)
     {
         ClipFixtures.ForgetListeners();

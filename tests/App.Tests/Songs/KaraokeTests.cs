@@ -4,8 +4,11 @@ using Menuts.Platform;
 namespace Menuts.App.Tests.Songs;
 
 /// <summary>The karaoke scene driven like a user: the list, the lyric lines in time, stop, pause.</summary>
-public class KaraokeTests
+public class KaraokeTests : IDisposable
 {
+    // A run's scene is never disabled, so its listeners would hear the next test's events.
+    public void Dispose() => ClipFixtures.ForgetListeners();
+
     private static AppRun InKaraoke(int age = 1, string language = "ES")
     {
         ClipFixtures.ForgetListeners();
