@@ -26,6 +26,11 @@ public static class OracionesScene
         // The switch starts before the scene, so the list it reads agrees with the switch at either age.
         LanguageSwitchControl(root, new Vector3(640, barY - 20, 0));
 
+        // Between the mascot and the list, whichever language lays them out.
+        var decor = Style.Picture("sprDecor", root, new Vector2(1400, 200));
+        decor.Owner.LocalPosition = new Vector3(0, -20, 0);
+        SpriteLoader.Attach(decor, "Songs/decor");
+
         var mascota1 = Mascot(root, "mascota1", "Home/character1");
         var mascota2 = Mascot(root, "mascota2", "Home/character2");
         mascota2.SetActive(false);
@@ -46,9 +51,9 @@ public static class OracionesScene
 
     private static SceneObject Mascot(SceneObject root, string name, string address)
     {
-        var body = Style.Picture(name, root, new Vector2(300, 300));
+        var body = Style.Picture(name, root, new Vector2(340, 340));
         SpriteLoader.Attach(body, address);
-        var eyes = Style.Picture(name + "Ojos", body.Owner, new Vector2(300, 300));
+        var eyes = Style.Picture(name + "Ojos", body.Owner, new Vector2(340, 340));
         SpriteLoader.Attach(eyes, address + "_eyes");
         body.Owner.AddComponent<ParpadeosScript>().ojos = eyes;
         return body.Owner;
@@ -112,10 +117,9 @@ public static class OracionesScene
         var card = Style.Panel("sprFlotanteCard", o, PanelSize, Color.White, 60);
         card.LocalPosition = new Vector3(0, -40, 0);
 
-        // Left: the picture on a soft frame, the title beneath it.
-        var frame = Style.Panel("sprSongFrame", card, new Vector2(PictureSize + 40, PictureSize + 40), Color.FromHex("#FDE7EE"), 48, shadow: false);
-        frame.LocalPosition = new Vector3(-520, 150, 0);
-        controller.sprSong = Style.Picture("sprSong", frame, new Vector2(PictureSize, PictureSize));
+        // Left: the picture (it has its own frame), the title beneath it.
+        controller.sprSong = Style.Picture("sprSong", card, new Vector2(PictureSize, PictureSize));
+        controller.sprSong.Owner.LocalPosition = new Vector3(-520, 150, 0);
         controller.lblSongTitlePro = Style.Text("lblSongTitlePro", card, "", 60, Style.Shadow.WithAlpha(0.35f), new Vector2(680, 180));
         controller.lblSongTitlePro.Owner.LocalPosition = new Vector3(-516, -284, 0);
         controller.lblSongTitle = Style.Text("lblSongTitle", card, "", 60, Color.FromHex("#C2416B"), new Vector2(680, 180));
@@ -124,9 +128,9 @@ public static class OracionesScene
 
         // Right: the lyrics, as large as they fit.
         var lyricsBox = new Vector2(900, 860);
-        controller.lblLyricsPro = Style.Text("lblLyricsPro", card, "", 44, Style.Shadow.WithAlpha(0.25f), lyricsBox, FontFamily.Body, TextAlign.MiddleLeft);
+        controller.lblLyricsPro = Style.Text("lblLyricsPro", card, "", 58, Style.Shadow.WithAlpha(0.25f), lyricsBox, FontFamily.Body, TextAlign.MiddleLeft);
         controller.lblLyricsPro.Owner.LocalPosition = new Vector3(383, 97, 0);
-        controller.lblLyrics = Style.Text("lblLyrics", card, "", 44, Style.Ink, lyricsBox, FontFamily.Body, TextAlign.MiddleLeft);
+        controller.lblLyrics = Style.Text("lblLyrics", card, "", 58, Style.Ink, lyricsBox, FontFamily.Body, TextAlign.MiddleLeft);
         controller.lblLyrics.Owner.LocalPosition = new Vector3(380, 100, 0);
         foreach (var l in new[] { controller.lblLyrics, controller.lblLyricsPro }) { l.Wrap = true; l.ShrinkToFit = true; }
 

@@ -167,7 +167,11 @@ public sealed class OracionesSceneController : SceneController
     {
         if (!allowInteractions) return;
         var item = songItem.GetComponent<SongItemController>();
-        if (item != null) StartCoroutine(loadSong(item, true));
+        if (item == null) return;
+        // Two quick taps select two items; only the song that plays stays selected, so the other answers again.
+        foreach (var other in listSongControllers)
+            if (other != item && other.selected) other.unSelectItem();
+        StartCoroutine(loadSong(item, true));
     }
 
     private IEnumerator loadSong(SongItemController item, bool playOnLoad)
@@ -194,10 +198,9 @@ public sealed class OracionesSceneController : SceneController
         if (audioPlayer == null) yield break;
         string address = kSongsFolder + "/" + Age + "/" + item.songFileName;
         var player = audioPlayer;
+        // The player lives in the panel: closing it while this loads ends the load with it.
         player.StartCoroutine(player.SetSong(address, _ =>
         {
-            // Closed while it loaded: the song must not start behind the list.
-            if (containerFlotante != null && !containerFlotante.ActiveSelf) return;
             if (playOnLoad) player.Play();
             player.CDModeOn = true;
             player.setScreenSleepTimeOut();

@@ -74,7 +74,7 @@ public sealed class LyricTablesTests : IDisposable
         Assert.Equal(LocalizedMessages.getLocalizedMessageForKeyAndLanguage("kCancionTitle1_5", "EN"), english[4]);
         Assert.Equal("kCancionTitle1_1", OracionesLyrics.arrayOracionesTitlesKeysAge1[0]);
         Assert.NotSame(english, OracionesLyrics.getSongTitlesForAgeAndLanguage(1, "EN"));
-        Assert.Equal("Els colors de l'arc de Sant Martí", OracionesLyrics.getSongTitlesForAgeAndLanguage(2, "CAT")[0]);
+        Assert.Equal(SongItemController.kShortTitle, OracionesLyrics.getSongTitlesForAgeAndLanguage(2, "CAT")[0]);
     }
 
     [Fact]

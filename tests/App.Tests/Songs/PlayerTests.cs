@@ -225,4 +225,21 @@ public sealed class PlayerTests : IDisposable
         Assert.Null(_player.audioSource!.Clip);
         Assert.False(_t.Engine.System.KeepScreenAwake);
     }
+
+    [Fact]
+    public void Hidden_while_loading_it_comes_back_unblocked_and_empty()
+    {
+        _player.SetSong("Songs/short");
+        _t.Frames(2);
+        _player.Owner.SetActive(false);
+        _t.Host.Wait(1f);
+        _player.Owner.SetActive(true);
+        _t.Frames(1);
+        Assert.False(_player.blocked);
+        Assert.False(Shown("lblLoading"));
+        Assert.Null(_player.audioSource!.Clip);
+        Load("Songs/short");
+        Tap("btnPlay");
+        Assert.Equal(["play 0.00"], _events);
+    }
 }

@@ -116,6 +116,64 @@ public sealed class SongsSceneTests : IDisposable
         Assert.Equal(loads, Lines(run, "Cargando clip: ").Count);
         Assert.Equal("Cargando clip: Canciones/2/Cancion2_24_ES", Lines(run, "Cargando clip: ")[^1]);
         Assert.True(run.Find("containerFlotante").ActiveSelf);
+        Assert.Empty(run.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void In_Valencian_the_list_shows_the_short_title_and_the_panel_the_whole_one()
+    {
+        var run = InSongs(2, "VAL");
+        var first = Items(run)[0];
+        Assert.Equal(("Cancion2_1_VAL", SongItemController.kShortTitle), (first.songFileName, first.lblSongTitle!.Text));
+        run.Host.Tap("containerSongItems/0");
+        run.Wait(1.2f);
+        Assert.Equal(SongItemController.kFullTitle, Text(run, "sprFlotanteCard/lblSongTitle"));
+        Assert.Equal(OracionesLyrics.dictOracionesLyricsAge2_VA["Cancion2_1_VAL"], Text(run, "lblLyrics"));
+        Assert.Equal("Cargando clip: Canciones/2/Cancion2_1_VAL", Lines(run, "Cargando clip: ")[^1]);
+        Assert.True(run.Engine.System.KeepScreenAwake);
+
+        // The back key leaves in the middle of a song; the screen may sleep again in the menu.
+        run.Host.Back();
+        run.Wait(1.5f);
+        Assert.Equal("Menu", run.SceneName);
+        Assert.False(run.Engine.System.KeepScreenAwake);
+        Assert.True(run.Log.Contains("Salimos de la escena"));
+    }
+
+    [Fact]
+    public void Two_quick_taps_play_the_second_song_and_leave_no_item_stuck_selected()
+    {
+        var run = InSongs(2);
+        run.Host.Tap("containerSongItems/0");
+        run.Host.Tap("containerSongItems/1");
+        run.Wait(1.5f);
+        var player = run.Find("audioPlayer").GetComponent<KaraokePlayerController>()!;
+        Assert.True(player.playing);
+        Assert.Equal("Cargando clip: Canciones/2/Cancion2_2_ES", Lines(run, "Cargando clip: ")[^1]);
+        Assert.Equal(Items(run)[1].songTitle, Text(run, "sprFlotanteCard/lblSongTitle"));
+        run.Host.Tap("btnCloseFlotante");
+        run.Wait(0.4f);
+        Assert.DoesNotContain(Items(run), i => i.selected);
+    }
+
+    [Fact]
+    public void Closing_the_panel_while_the_song_loads_keeps_it_from_starting_behind_the_list()
+    {
+        var run = InSongs(2);
+        run.Host.Tap("containerSongItems/2");
+        var player = run.Find("audioPlayer").GetComponent<KaraokePlayerController>()!;
+        Until(run, () => player.blocked);
+        run.Host.Tap("btnCloseFlotante");
+        run.Wait(2f);
+        Assert.False(player.playing);
+        Assert.False(player.CDModeOn);
+        Assert.False(run.Engine.System.KeepScreenAwake);
+        // The interrupted load leaves nothing behind: the next song loads and plays.
+        run.Host.Tap("containerSongItems/3");
+        run.Wait(1.2f);
+        Assert.Equal("Cargando clip: Canciones/2/Cancion2_4_ES", Lines(run, "Cargando clip: ")[^1]);
+        Assert.True(player.playing);
+        Assert.False(player.blocked);
     }
 
     [Fact]
@@ -149,6 +207,9 @@ public sealed class SongsSceneTests : IDisposable
         Assert.Equal(16, Items(run).Count);
         Assert.Equal(new Vector3(-157 + 330, 90, 0), Items(run)[8].Owner.LocalPosition);
         run.Host.Tap("btnSwitch");
+        // A second press while the list is rebuilt is dropped.
+        run.Host.Frames(3);
+        run.Host.Tap("btnSwitch");
         UntilListed(run);
         var items = Items(run);
         Assert.Equal(5, items.Count);
@@ -166,6 +227,8 @@ public sealed class SongsSceneTests : IDisposable
         run.Host.Tap("containerSongItems/1");
         run.Wait(1.2f);
         Assert.Equal("Cargando clip: Canciones/1/Cancion1_2_EN", Lines(run, "Cargando clip: ")[^1]);
+        Assert.NotNull(run.Find("sprSong").GetComponent<Image>()!.Sprite);
+        Assert.Empty(run.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
     }
 
     [Fact]

@@ -220,6 +220,11 @@ public sealed class KaraokePlayerController : Behaviour
     {
         Log.Info("Salimos de la escena");
         if (HasClip || auxClip != null) ReleaseClip();
+        // A load in progress ends with the object; the player comes back empty, not stuck loading.
+        playing = false;
+        loadingSong = false;
+        blocked = false;
+        showAsUnblocked();
         // The screen is kept awake for this player only; leaving the scene gives the setting back.
         if (CDModeOn) Engine.System.SetKeepScreenAwake(false);
     }
