@@ -23,5 +23,7 @@ public static class AppScenes
         scenes.Register(SombrasScene.Name, SombrasScene.Build);
         scenes.Register(Utils.kSceneVideos, VideosScene.BuildVideos);
         scenes.Register(Utils.kSceneCuentos, VideosScene.BuildCuentos);
+        scenes.Register(Utils.kSceneKaraoke, KaraokeScene.Build);
+        scenes.Register(Utils.kSceneHabitos, HabitosScene.Build);
     }
 }

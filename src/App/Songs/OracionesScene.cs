@@ -44,6 +44,7 @@ public static class OracionesScene
         controller.containerSongItems = new SceneObject("containerSongItems", root) { Size = new Vector2(1944, 560), LocalPosition = new Vector3(0, -280, 0) };
         controller.songItemToInstantiate = ItemTemplate(root);
 
+        KaraokeButton.Build(root, new Vector3(660, 190, 0));
         BuildPanel(root, controller);
         Style.FadeCover(scene);
     }
