@@ -88,7 +88,7 @@ public sealed class BitsBrowserController : ImageBrowserController
         button.Color = colour;
         button.Owner.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
         var caption = button.Owner.GetComponentInChildren<Label>();
-        if (caption != null) caption.Color = Style.OnColour(colour);
+        if (caption != null) caption.Color = Style.OnColour(colour, caption.FontSize);
     }
 
     public void clickNextStatic() => StartCoroutine(Next());

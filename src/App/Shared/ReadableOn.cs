@@ -24,6 +24,6 @@ public sealed class ReadableOn : Behaviour
     {
         if (backdrop == null || label == null || backdrop.Color == _seen) return;
         _seen = backdrop.Color;
-        label.Color = Style.OnColour(_seen);
+        label.Color = Style.OnColour(_seen, label.FontSize);
     }
 }

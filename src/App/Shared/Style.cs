@@ -42,9 +42,17 @@ public static class Style
         return (float)((Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05));
     }
 
-    /// <summary>White or ink for text on <paramref name="background"/>: white where it reads well, else whichever reads better.</summary>
-    public static Color OnColour(Color background) =>
-        Contrast(Color.White, background) >= SmallTextContrast || Contrast(Color.White, background) >= Contrast(Ink, background) ? Color.White : Ink;
+    /// <summary>
+    /// Text of <paramref name="textSize"/> for <paramref name="background"/>: white where it reads, else ink where that does,
+    /// else black or white, whichever reads better (mid-tone colours).
+    /// </summary>
+    public static Color OnColour(Color background, float textSize = 0)
+    {
+        float need = textSize >= LargeTextSize ? LargeTextContrast : SmallTextContrast;
+        if (Contrast(Color.White, background) >= need) return Color.White;
+        if (Contrast(Ink, background) >= need) return Ink;
+        return Contrast(Color.Black, background) > Contrast(Color.White, background) ? Color.Black : Color.White;
+    }
 
     /// <summary>
     /// A text colour of the same hue as <paramref name="wanted"/>, darkened (toward ink) just enough to reach
@@ -116,7 +124,7 @@ public static class Style
         var button = RoundButton(name, parent, size, colour, Math.Min(size.X, size.Y) / 2);
         button.Owner.LocalPosition = at;
         // Words shrink to fit inside a margin; a glyph is centred on the whole button.
-        var label = Text(labelName, button.Owner, text, textSize, OnColour(colour), glyph ? size : size - new Vector2(40, 20));
+        var label = Text(labelName, button.Owner, text, textSize, OnColour(colour, textSize), glyph ? size : size - new Vector2(40, 20));
         label.ShrinkToFit = !glyph;
         ButtonUIScript.Attach(button, captionMoves ? label.Owner : null, secondarySound);
         button.OnClick += onClick;

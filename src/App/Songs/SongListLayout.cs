@@ -32,7 +32,7 @@ public static class SongListLayout
 }
 
 /// <summary>
-/// A song item's title in white on the chosen (darker) colour and in ink on the light one: the
+/// A song item's title in whichever of white and ink reads on its colour, chosen or not: the
 /// karaoke's chosen colour is the level's strong font colour, where ink would not read.
 /// </summary>
 public sealed class SongItemInk : Behaviour
@@ -47,8 +47,6 @@ public sealed class SongItemInk : Behaviour
     {
         if (_item == null || label == null || _shownSelected == _item.selected) return;
         _shownSelected = _item.selected;
-        label.Color = _item.selected && IsDark(_item.colorSelected) ? Color.White : Style.Ink;
+        label.Color = Style.OnColour(_item.selected ? _item.colorSelected : _item.colorUnselected, label.FontSize);
     }
-
-    private static bool IsDark(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B < 0.62f;
 }

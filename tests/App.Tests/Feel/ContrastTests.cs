@@ -20,7 +20,8 @@ public class ContrastTests
     public void A_caption_on_any_kit_colour_reads(string name)
     {
         var bg = (Color)typeof(Style).GetField(name)!.GetValue(null)!;
-        Assert.True(Style.Contrast(Style.OnColour(bg), bg) >= Style.LargeTextContrast, $"{name}: {Style.Contrast(Style.OnColour(bg), bg):0.00}");
+        Assert.True(Style.Contrast(Style.OnColour(bg), bg) >= Style.SmallTextContrast, $"{name} small: {Style.Contrast(Style.OnColour(bg), bg):0.00}");
+        Assert.True(Style.Contrast(Style.OnColour(bg, Style.TitleSize), bg) >= Style.LargeTextContrast, $"{name} large: {Style.Contrast(Style.OnColour(bg, Style.TitleSize), bg):0.00}");
     }
 
     [Fact]
@@ -44,6 +45,7 @@ public class ContrastTests
         { "ES", "CardsMenu", 2, false }, { "VAL", "CardsMenu", 2, false }, { "ES", "Colores", 2, false }, { "VAL", "Emociones", 2, false },
         { "ES", "Vocabulary", 2, false }, { "ES", "Formas", 2, false }, { "VAL", "Situacion", 2, false }, { "ES", "SombrasNew", 2, false },
         { "ES", "Videos", 1, false }, { "VAL", "Videos", 2, false }, { "ES", "VideoCuentos", 1, false }, { "VAL", "VideoCuentos", 2, false },
+        { "ES", "Karaoke", 1, false }, { "VAL", "Karaoke", 1, false }, { "ES", "Habitos", 1, false }, { "VAL", "Habitos", 2, false },
     };
 
     // Walks what is on screen in drawing order: each visible text against the last plain panel drawn under its centre.
@@ -81,7 +83,7 @@ public class ContrastTests
                 var bg = panels[i].Item2;
                 float need = label.FontSize >= Style.LargeTextSize ? Style.LargeTextContrast : Style.SmallTextContrast;
                 float got = Style.Contrast(label.Color, bg);
-                if (got < need) failures.Add($"{o.PathName} '{label.Text[..Math.Min(20, label.Text.Length)]}' {label.Color} on {panels[i].Item1.Name} {bg}: {got:0.00} < {need}");
+                if (got < need) failures.Add($"{got:0.00} < {need}: '{label.Text[..Math.Min(20, label.Text.Length)]}' {label.Color} on {panels[i].Item1.Name} {bg} at {o.PathName}");
                 break;
             }
         }

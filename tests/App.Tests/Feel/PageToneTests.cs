@@ -9,7 +9,7 @@ public class PageToneTests
     {
         { "Menu", 1 }, { "Menu", 2 }, { "Bits", 1 }, { "Bits", 2 }, { "Oraciones", 1 }, { "Oraciones", 2 },
         { "CardsMenu", 2 }, { "Colores", 2 }, { "Emociones", 2 }, { "Vocabulary", 2 }, { "Formas", 2 }, { "Situacion", 2 }, { "SombrasNew", 2 },
-        { "Videos", 1 }, { "Videos", 2 }, { "VideoCuentos", 1 }, { "VideoCuentos", 2 },
+        { "Videos", 1 }, { "Videos", 2 }, { "VideoCuentos", 1 }, { "VideoCuentos", 2 }, { "Karaoke", 1 }, { "Habitos", 1 }, { "Habitos", 2 },
     };
 
     [Theory]

@@ -15,7 +15,7 @@ public static class HabitosScene
     public static void Build(Scene scene)
     {
         var root = scene.Root;
-        Style.Background(scene, Color.FromHex("#FFFDF5"));
+        Style.Background(scene);
         var controller = new SceneObject("HabitosSceneController", root).AddComponent<HabitosSceneController>();
 
         var topBar = new SceneObject("sprTopBar", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, MenuScene.TopBarHeight + 40), LocalPosition = new Vector3(0, Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2 + 20, 0) };
@@ -25,6 +25,7 @@ public static class HabitosScene
         var title = Style.Text("lblTitle", root, "", Style.TitleSize, Color.White, new Vector2(900, 140));
         title.Owner.LocalPosition = new Vector3(0, Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2, 0);
         controller.lblTitle = title;
+        ReadableOn.Attach(title, bar);
         controller.btnAtrasController = MenuScene.BackButton(root, Utils.kSceneMenu, forwardedByController: true);
 
         // The picture area: a white frame with the song's picture in it.
