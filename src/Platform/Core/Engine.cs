@@ -137,6 +137,9 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        // Behaviours unsubscribe from class-wide events and release their loads when their scene
+        // closes; an engine that ends (the app quitting, a test's run) closes its scene first.
+        Scenes.UnloadActive();
         Video.Dispose();
         Assets.Dispose();
         Audio.Dispose();

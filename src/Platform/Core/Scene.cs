@@ -162,4 +162,14 @@ public sealed class SceneManager
     }
 
     public SceneObject? Find(string name) => ActiveScene?.Find(name);
+
+    /// <summary>Closes the active scene as a change of scene would, so its behaviours let go of what they hold.</summary>
+    internal void UnloadActive()
+    {
+        var old = ActiveScene;
+        if (old == null) return;
+        ActiveScene = null;
+        try { old.Unload(); }
+        catch (Exception e) { _engine.Log.Error($"closing scene '{old.Name}' failed: {e.Message}"); }
+    }
 }
