@@ -32,6 +32,10 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     private readonly SceneRenderer _renderer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly bool _busyLoop;
+    // Benchmarks read frame counts, process CPU and press-to-frame times from the log.
+    private readonly bool _frameStats;
+    private double _nextStats = 1;
+    private bool _wasHeld, _pressPending;
     private double _lastStep;
     private double _deadline;
     private int _drawnW, _drawnH;
@@ -47,6 +51,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     public DesktopHost(EngineOptions options, DesktopOptions desktop)
     {
         _busyLoop = Environment.GetEnvironmentVariable("MENUTS_BUSY_LOOP") == "1";
+        _frameStats = Environment.GetEnvironmentVariable("MENUTS_FRAME_STATS") == "1";
         // Raylib's own info lines would mix with the app's log and a script's output.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _keepWindow = desktop.KeepWindowOpen;
@@ -217,6 +222,8 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         else { p = Raylib.GetMousePosition(); held = Raylib.IsMouseButtonDown(MouseButton.Left); }
         bool present = held || Raylib.IsCursorOnScreen();
         Engine.Input.SetPointer(fit.ToCanvas(p), held, present);
+        if (held && !_wasHeld) _pressPending = _frameStats;
+        _wasHeld = held;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Engine.Input.PressBack();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
     }
@@ -243,6 +250,11 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         DrawScene();
         Raylib.EndDrawing();
         _polledByDraw = true;
+        if (_pressPending)
+        {
+            _pressPending = false;
+            Engine.Log.Info($"press drawn at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
+        }
     }
 
     private void DrawScene()
@@ -264,12 +276,22 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
 
     private void Pace()
     {
+        if (_frameStats) LogFrameStats();
         // Raylib's frame limiter spins; sleeping keeps an idle window near zero CPU.
         _deadline += FramePeriod;
         double now = _clock.Elapsed.TotalSeconds;
         double wait = _deadline - now;
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
         else if (wait < -FramePeriod) _deadline = now; // fell behind: do not try to catch up
+    }
+
+    private void LogFrameStats()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now < _nextStats) return;
+        _nextStats = Math.Max(_nextStats + 1, now);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+        Engine.Log.Info($"frame stats: frames={DrawnFrames} cpu_ms={cpu:0} rss_mib={Environment.WorkingSet >> 20}");
     }
 
     public void Dispose()
