@@ -15,6 +15,8 @@ public sealed class EngineOptions
     public bool LogToFile { get; set; } = true;
     public TimeSpan WebTimeout { get; set; } = TimeSpan.FromSeconds(20);
     public TimeSpan WebConnectTimeout { get; set; } = TimeSpan.FromSeconds(8);
+    /// <summary>Texture bytes of released pictures kept for the next load of the same address.</summary>
+    public long ReleasedTextureBudget { get; set; } = 64L << 20;
 }
 
 /// <summary>
