@@ -13,24 +13,42 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Clips shorter than this are decoded whole; longer ones stream.</summary>
     public const float StreamFromSeconds = 6f;
 
+    /// <summary>Silence after which the device is closed; the next sound opens it again.</summary>
+    public const float CloseAfterSilentSeconds = 2f;
+
     private readonly List<RaylibVoice> _voices = new();
-    private readonly SilentAudioBackend? _silent;
+    private readonly SilentAudioBackend _silent = new();
+    private readonly Task<bool>? _probe;
+    private bool _open;
+    private bool _gone;
+    private float _silentFor;
 
     public RaylibAudioBackend()
     {
+        // A device mixes even when nothing plays, and some (ALSA's null device) as fast as they
+        // can: it is tried off the main thread while the window comes up, then closed until a
+        // sound plays, and closed again after a while of silence.
+        if (SoundCardLikely()) _probe = Task.Run(Probe);
+    }
+
+    private static bool Probe()
+    {
+        bool ok = OpenDevice();
+        if (ok) Raylib.CloseAudioDevice();
+        return ok;
+    }
+
+    private static bool OpenDevice()
+    {
         try
         {
-            if (SoundCardLikely())
-            {
-                Raylib.InitAudioDevice();
-                DeviceReady = Raylib.IsAudioDeviceReady();
-            }
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            DeviceReady = false;
+            return false;
         }
-        if (!DeviceReady) _silent = new SilentAudioBackend();
     }
 
     // The kernel says when a machine has no sound card at all; asking ALSA then only fills the
@@ -53,39 +71,86 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         catch (IOException) { return true; }
     }
 
-    public bool DeviceReady { get; }
-    public int LiveVoices => _silent == null ? _voices.Count : 0;
+    /// <summary>Whether sounds reach a device (waits for the first opening to finish).</summary>
+    public bool DeviceReady
+    {
+        get
+        {
+            if (_probe == null || _gone) return false;
+            if (!_probe.IsCompleted) _probe.Wait();
+            return _probe.Result;
+        }
+    }
+
+    /// <summary>Known without waiting: the first opening of the device has finished.</summary>
+    public bool Probed => _probe == null || _probe.IsCompleted;
+
+    /// <summary>Whether the device is open now (it closes after a while of silence).</summary>
+    public bool DeviceOpen => _open;
+
+    public int LiveVoices => DeviceReady ? _voices.Count : 0;
 
     public IAudioVoice CreateVoice(AudioClip clip) => CreateVoice(clip, clip.Length >= StreamFromSeconds);
 
     internal IAudioVoice CreateVoice(AudioClip clip, bool stream)
     {
-        if (_silent != null) return _silent.CreateVoice(clip);
+        if (!DeviceReady) return _silent.CreateVoice(clip);
         var v = new RaylibVoice(clip, this, stream);
         _voices.Add(v);
         return v;
     }
 
+    /// <summary>Opens the device for a sound about to play; false when it cannot be had.</summary>
+    internal bool EnsureOpen()
+    {
+        if (_probe == null) return false;
+        if (!_probe.IsCompleted) _probe.Wait();
+        _silentFor = 0;
+        if (_open) return true;
+        if (_gone || !_probe.Result) return false;
+        _open = OpenDevice();
+        // A device that opened once and now will not: the rest of the run plays silently.
+        if (!_open) _gone = true;
+        return _open;
+    }
+
     public void Update(float dt)
     {
-        if (_silent != null) { _silent.Update(dt); return; }
-        for (int i = 0; i < _voices.Count; i++) _voices[i].Update(dt);
+        _silent.Update(dt);
+        bool playing = false;
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            _voices[i].Update(dt);
+            playing |= _voices[i].IsPlaying;
+        }
+        if (playing || !_open) { _silentFor = 0; return; }
+        _silentFor += dt;
+        if (_silentFor < CloseAfterSilentSeconds) return;
+        // Voices let go of their native sounds (a paused one keeps its place) before the device goes.
+        for (int i = 0; i < _voices.Count; i++) _voices[i].Park();
+        Raylib.CloseAudioDevice();
+        _open = false;
     }
 
     internal void Remove(RaylibVoice v) => _voices.Remove(v);
 
     public void Dispose()
     {
-        _silent?.Dispose();
+        _silent.Dispose();
         for (int i = _voices.Count - 1; i >= 0; i--) _voices[i].Dispose();
         _voices.Clear();
-        if (DeviceReady) Raylib.CloseAudioDevice();
+        if (_probe != null && !_probe.IsCompleted) _probe.Wait();
+        if (_open) Raylib.CloseAudioDevice();
+        _open = false;
+        _gone = true;
     }
 
     internal sealed class RaylibVoice : IAudioVoice
     {
         private readonly AudioClip _clip;
         private readonly RaylibAudioBackend _owner;
+        private readonly bool _wantStream;
+        private bool _native;    // a Raylib sound or stream is open for this voice
         private bool _isStream;
         private Music _music;
         private Sound _sound;
@@ -94,13 +159,55 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         private bool _loop;
         private float _volume = 1;
         private float _soundPos; // sounds cannot report their position: count it
+        private float _parkedAt; // where a voice without its native sound stands
+        private float? _endedAt;
         private bool _disposed;
 
         public RaylibVoice(AudioClip clip, RaylibAudioBackend owner, bool stream)
         {
             _clip = clip;
             _owner = owner;
-            if (stream) OpenStream(); else OpenSound();
+            _wantStream = stream;
+            Unpark();
+        }
+
+        // Opens the native sound again (after the device closed in silence), at the place it had.
+        private bool Unpark()
+        {
+            if (_native) return true;
+            if (!_owner.EnsureOpen()) return false;
+            if (_wantStream || _parkedAt > 0.01f) OpenStream(); else OpenSound();
+            _native = true;
+            if (_parkedAt > 0.01f && _isStream) Raylib.SeekMusicStream(_music, _parkedAt);
+            return true;
+        }
+
+        /// <summary>Lets go of the native sound of a voice that is not playing; it keeps its place.</summary>
+        internal void Park()
+        {
+            if (!_native || _playing || _disposed) return;
+            _parkedAt = _endedAt != null ? 0 : Position;
+            CloseNative();
+        }
+
+        private void CloseNative()
+        {
+            if (!_native) return;
+            _native = false;
+            if (_isStream)
+            {
+                Raylib.StopMusicStream(_music);
+                Raylib.UnloadMusicStream(_music);
+                _music = default;
+                if (_pin.IsAllocated) _pin.Free();
+            }
+            else if (_sound.Stream.Buffer != 0)
+            {
+                Raylib.StopSound(_sound);
+                Raylib.UnloadSound(_sound);
+                _sound = default;
+            }
+            _isStream = false;
         }
 
         private void OpenStream()
@@ -127,6 +234,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             _sound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
             if (!Raylib.IsSoundValid(_sound)) throw new InvalidDataException($"'{_clip.Address}' cannot become a sound");
+            _isStream = false;
             Raylib.SetSoundVolume(_sound, _volume);
         }
 
@@ -135,7 +243,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public bool Loop
         {
             get => _loop;
-            set { _loop = value; if (_isStream) _music.Looping = value; }
+            set { _loop = value; if (_native && _isStream) _music.Looping = value; }
         }
 
         public float Volume
@@ -144,7 +252,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             set
             {
                 _volume = Math.Clamp(value, 0, 1);
-                if (_disposed) return;
+                if (_disposed || !_native) return;
                 if (_isStream) Raylib.SetMusicVolume(_music, _volume); else Raylib.SetSoundVolume(_sound, _volume);
             }
         }
@@ -154,14 +262,23 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             get
             {
                 if (_disposed) return 0;
+                if (_endedAt != null) return _endedAt.Value;
+                if (!_native) return _playing ? _soundPos : _parkedAt;
                 if (!_isStream) return _soundPos;
-                return _endedAt ?? Math.Clamp(Raylib.GetMusicTimePlayed(_music), 0, _clip.Length);
+                return Math.Clamp(Raylib.GetMusicTimePlayed(_music), 0, _clip.Length);
             }
             set
             {
                 if (_disposed) return;
                 value = Math.Clamp(value, 0, _clip.Length);
                 _endedAt = null;
+                if (!_native)
+                {
+                    _parkedAt = value;
+                    _soundPos = value;
+                    if (_playing && Unpark()) Raylib.PlayMusicStream(_music);
+                    return;
+                }
                 if (!_isStream)
                 {
                     if (value < 0.01f) { _soundPos = 0; if (_playing) Raylib.PlaySound(_sound); return; }
@@ -177,35 +294,41 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             }
         }
 
-        private float? _endedAt;
-
         public void Play()
         {
             if (_disposed) return;
             _endedAt = null;
+            _parkedAt = 0;
+            _soundPos = 0;
+            _playing = _clip.Length > 0;
+            if (!_native && !Unpark()) return; // no device after all: the clock still runs
             if (_isStream)
             {
                 Raylib.StopMusicStream(_music);
                 Raylib.PlayMusicStream(_music);
             }
-            else
-            {
-                _soundPos = 0;
-                Raylib.PlaySound(_sound);
-            }
-            _playing = _clip.Length > 0;
+            else Raylib.PlaySound(_sound);
         }
 
         public void Pause()
         {
             if (_disposed || !_playing) return;
-            if (_isStream) Raylib.PauseMusicStream(_music); else Raylib.PauseSound(_sound);
+            if (_native) { if (_isStream) Raylib.PauseMusicStream(_music); else Raylib.PauseSound(_sound); }
+            else _parkedAt = _soundPos;
             _playing = false;
         }
 
         public void Resume()
         {
             if (_disposed || _playing || _endedAt != null) return;
+            if (!_native)
+            {
+                if (_parkedAt >= _clip.Length) return;
+                _soundPos = _parkedAt;
+                _playing = true;
+                if (Unpark()) { if (_isStream) Raylib.PlayMusicStream(_music); else Raylib.PlaySound(_sound); }
+                return;
+            }
             if (!_isStream && _soundPos >= _clip.Length) return;
             if (_isStream)
             {
@@ -219,16 +342,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public void Stop()
         {
             if (_disposed) return;
-            if (_isStream) Raylib.StopMusicStream(_music); else Raylib.StopSound(_sound);
+            if (_native) { if (_isStream) Raylib.StopMusicStream(_music); else Raylib.StopSound(_sound); }
             _playing = false;
             _soundPos = 0;
+            _parkedAt = 0;
             _endedAt = null;
         }
 
         internal void Update(float dt)
         {
             if (_disposed || !_playing) return;
-            if (_isStream)
+            if (_native && _isStream)
             {
                 Raylib.UpdateMusicStream(_music);
                 if (!Raylib.IsMusicStreamPlaying(_music))
@@ -245,7 +369,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (_loop && _clip.Length > 0)
             {
                 _soundPos %= _clip.Length;
-                Raylib.PlaySound(_sound);
+                if (_native) Raylib.PlaySound(_sound);
                 return;
             }
             _playing = false;
@@ -257,17 +381,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (_disposed) return;
             _disposed = true;
             _playing = false;
-            if (_isStream)
-            {
-                Raylib.StopMusicStream(_music);
-                Raylib.UnloadMusicStream(_music);
-                if (_pin.IsAllocated) _pin.Free();
-            }
-            else if (_sound.Stream.Buffer != 0)
-            {
-                Raylib.StopSound(_sound);
-                Raylib.UnloadSound(_sound);
-            }
+            CloseNative();
             _owner.Remove(this);
         }
     }

@@ -36,6 +36,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     private readonly bool _frameStats;
     private double _nextStats = 1;
     private bool _wasHeld, _pressPending;
+    private bool _soundChecked;
     private double _lastStep;
     private double _deadline;
     private int _drawnW, _drawnH;
@@ -75,7 +76,6 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
 
         _audio = new RaylibAudioBackend();
         Engine = new Engine(options, new RaylibRenderBackend(), _audio, new DesktopSystemBackend());
-        if (!_audio.DeviceReady) Engine.Log.Info("no sound device: sounds play silently");
         SetIcon(desktop.IconAddress);
         _fonts = new FontSet(Engine);
         _renderer = new SceneRenderer(_fonts);
@@ -250,6 +250,11 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         DrawScene();
         Raylib.EndDrawing();
         _polledByDraw = true;
+        if (!_soundChecked && _audio.Probed)
+        {
+            _soundChecked = true;
+            if (!_audio.DeviceReady) Engine.Log.Info("no sound device: sounds play silently");
+        }
         if (_pressPending)
         {
             _pressPending = false;
