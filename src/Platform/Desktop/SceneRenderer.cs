@@ -110,6 +110,15 @@ public sealed unsafe class SceneRenderer
         return false;
     }
 
+    /// <summary>A frame of one colour on the canvas, with the letterbox bars (between BeginDrawing and EndDrawing).</summary>
+    public static void DrawCover(Color cover, int windowWidth, int windowHeight)
+    {
+        var fit = CanvasFit.For(windowWidth, windowHeight);
+        Raylib.ClearBackground(BarColour);
+        Raylib.DrawRectangle((int)MathF.Round(fit.OffsetX), (int)MathF.Round(fit.OffsetY),
+            (int)MathF.Round(fit.CanvasPixelWidth), (int)MathF.Round(fit.CanvasPixelHeight), Tint(cover, 1f));
+    }
+
     private void Walk(SceneObject o, float groupAlpha, int firstChild = 0)
     {
         var comps = o.Components;

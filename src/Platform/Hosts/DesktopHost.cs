@@ -16,6 +16,9 @@ public sealed class DesktopOptions
     /// <summary>Leave the window open on dispose for the next host of this process (tests): one
     /// window for a whole run, since opening and closing GL windows over and over is fragile.</summary>
     public bool KeepWindowOpen { get; set; }
+    /// <summary>The colour of the scenes' opaque cover at start: drawn as the first frame while
+    /// the fonts, the catalogue and the first scene still load behind it (null: no early frame).</summary>
+    public Color? StartCover { get; set; }
 }
 
 /// <summary>
@@ -73,15 +76,41 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
         Raylib.SetWindowMinSize(320, 240);
         if (desktop.Fullscreen) ToggleFullscreen();
+        if (desktop.StartCover is { } cover) DrawStartCover(cover);
 
         _audio = new RaylibAudioBackend();
         Engine = new Engine(options, new RaylibRenderBackend(), _audio, new DesktopSystemBackend());
         SetIcon(desktop.IconAddress);
         _fonts = new FontSet(Engine);
         _renderer = new SceneRenderer(_fonts);
+        if (_firstFrameMs != null) LogFirstFrame(Engine);
         _measurer = _renderer.MeasureHeight;
         TextMetrics.Measurer = _measurer;
         _lastStep = _deadline = _clock.Elapsed.TotalSeconds;
+    }
+
+    // The window shows at once what the first scene's closed cover will show anyway.
+    private void DrawStartCover(Color cover)
+    {
+        Raylib.BeginDrawing();
+        SceneRenderer.DrawCover(cover, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+        _polledByDraw = true;
+        LogFirstFrame(null);
+    }
+
+    private double? _firstFrameMs;
+
+    private void LogFirstFrame(Engine? engine)
+    {
+        if (_firstFrameMs == null)
+        {
+            _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (engine == null) return; // logged once the engine's log exists
+        }
+        if (_firstFrameLogged) return;
+        _firstFrameLogged = true;
+        (engine ?? Engine).Log.Info($"first frame drawn {_firstFrameMs:0} ms after the process started");
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
@@ -244,6 +273,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         bool refocused = focused && !_wasFocused;
         _wasFocused = focused;
         if (minimized || w <= 0 || h <= 0) return;
+        _fonts.Finish(wait: false);
         bool resized = w != _drawnW || h != _drawnH || Raylib.IsWindowResized();
         if (!(_busyLoop || Engine.IsDirty || resized || restored || refocused || DrawnFrames == 0)) return;
         Raylib.BeginDrawing();
@@ -271,12 +301,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         _drawnW = w;
         _drawnH = h;
         DrawnFrames++;
-        if (!_firstFrameLogged)
-        {
-            _firstFrameLogged = true;
-            double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            Engine.Log.Info($"first frame drawn {ms:0} ms after the process started");
-        }
+        LogFirstFrame(Engine);
     }
 
     private void Pace()
