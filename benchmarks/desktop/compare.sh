@@ -140,9 +140,11 @@ echo "runs: $runs, soak: $soak_tours tours, sound: $sound" >&2
 for r in $(seq "$runs"); do
   echo "run $r" >&2
   # start to the first drawn frame
-  printf 'wait 0.5\nquit\n' > "$work/q.txt"
-  "$app" --data-dir "$(fresh)" --script "$work/q.txt" > "$work/a.log" 2>&1 || true
-  add first "$(grep -o 'first frame drawn [0-9]*' "$work/a.log" | awk '{print $4}')"
+  printf 'wait 1\nquit\n' > "$work/q.txt"
+  MENUTS_FRAME_STATS=1 "$app" --data-dir "$(fresh)" --script "$work/q.txt" > "$work/a.log" 2>&1 || true
+  ff=$(grep -o 'first frame drawn [0-9]*' "$work/a.log" | awk '{print $4}')
+  add first "$ff"
+
   "$bare" empty > "$work/b.log" 2>&1 & bpid=$!
   sleep 1.5; kill "$bpid" 2>/dev/null || true; wait "$bpid" 2>/dev/null || true
   addb first "$(grep -o 'first frame drawn [0-9]*' "$work/b.log" | awk '{print $4}')"
@@ -176,6 +178,8 @@ wait 8"
   read -r pct lag <<< "$(idle_then_press "$work/a.log" Menuts 367 364 "$app" --data-dir "$(fresh)")"
   add idle_home "$pct"; add press "$lag"
   add idle_home_fps "$(window "$work/a.log.idle" 0 | awk '{print $3}')"
+  # in the window's own loop: the first frame to the home screen loaded behind its cover
+  add main "$(awk '/first frame drawn/ { f = $6 } /scene Main loaded/ { print $6 - f; exit }' "$work/a.log.idle")"
   read -r pct lag <<< "$(idle_then_press "$work/b.log" baseline 500 400 "$bare" still "$pictures" "$font")"
   addb idle_still "$pct"; addb press "$lag"
   addb rss_pictures "$(grep -o 'rss_mib=[0-9]*' "$work/b.log" | sed -n 8p | cut -d= -f2)"
@@ -215,6 +219,7 @@ row "CPU per drawn frame, home" "$hf ms" "" "$(ratio "$hf" "$bgf")"
 row "idle CPU, home (blinking)" "$ih % ($ihf frames/s)" "not redrawing: $bis %" "$(ratio "$ih" "$bis")"
 row "idle CPU, menu / grid" "$im % / $ig %" "$bis %" ""
 row "start → first drawn frame" "$ff ms" "empty frame: $bff ms" "$(ratio "$ff" "$bff")"
+row "first frame → \"Main\" loaded (its fade begins)" "$(m "${A[main]}") ms" "" ""
 row "press → first frame showing it" "$pl ms" "$bpl ms" "$(ratio "$pl" "$bpl")"
 row "RSS, start → after a tour" "$rs → $rt MiB" "48 pictures: $brp MiB" "$(ratio "$rt" "$brp")"
 row "RSS, $soak_tours tours: first → last, peak" "$first_soak → $last_soak MiB, peak $soak_peak MiB" "" "$(ratio "$soak_peak" "$first_soak") peak/first"

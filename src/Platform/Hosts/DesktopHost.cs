@@ -84,6 +84,8 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         _fonts = new FontSet(Engine);
         _renderer = new SceneRenderer(_fonts);
         if (_firstFrameMs != null) LogFirstFrame(Engine);
+        if (_frameStats)
+            Engine.Scenes.SceneLoaded += s => Engine.Log.Info($"scene {s.Name} loaded {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         _measurer = _renderer.MeasureHeight;
         TextMetrics.Measurer = _measurer;
         _lastStep = _deadline = _clock.Elapsed.TotalSeconds;
