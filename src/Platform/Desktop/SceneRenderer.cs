@@ -48,9 +48,28 @@ public sealed unsafe class SceneRenderer
     public CanvasFit Fit => _fit;
 
     /// <summary>Draws a whole frame (between BeginDrawing and EndDrawing).</summary>
-    public void DrawFrame(Scene? scene, int windowWidth, int windowHeight)
+    public void DrawFrame(Scene? scene, int windowWidth, int windowHeight) => DrawFrame(scene, windowWidth, windowHeight, null);
+
+    /// <summary>
+    /// Draws only the window pixels of a canvas box (x0, y0, x1, y1) again, over the last frame:
+    /// for drivers that keep the back buffer between frames.
+    /// </summary>
+    public void DrawFrame(Scene? scene, int windowWidth, int windowHeight, Vector4? canvasBox)
     {
         _fit = CanvasFit.For(windowWidth, windowHeight);
+        var canvas = ((int)MathF.Round(_fit.OffsetX), (int)MathF.Round(_fit.OffsetY),
+            (int)MathF.Round(_fit.CanvasPixelWidth), (int)MathF.Round(_fit.CanvasPixelHeight));
+        if (canvasBox is { } box)
+        {
+            var a = _fit.ToWindow(new Vector2(box.X, box.W));
+            var b = _fit.ToWindow(new Vector2(box.Z, box.Y));
+            int x0 = Math.Max(canvas.Item1, (int)MathF.Floor(a.X) - 1), y0 = Math.Max(canvas.Item2, (int)MathF.Floor(a.Y) - 1);
+            int x1 = Math.Min(canvas.Item1 + canvas.Item3, (int)MathF.Ceiling(b.X) + 1), y1 = Math.Min(canvas.Item2 + canvas.Item4, (int)MathF.Ceiling(b.Y) + 1);
+            if (x1 <= x0 || y1 <= y0) return;
+            canvas = (x0, y0, x1 - x0, y1 - y0);
+            // The scissor holds the clear to the box too.
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        }
         Raylib.ClearBackground(BarColour);
         var cam = new Camera2D
         {
@@ -61,8 +80,7 @@ public sealed unsafe class SceneRenderer
         };
         // The bars hide whatever reaches past the canvas.
         _clipDepth = 0;
-        _clips[0] = ((int)MathF.Round(_fit.OffsetX), (int)MathF.Round(_fit.OffsetY),
-            (int)MathF.Round(_fit.CanvasPixelWidth), (int)MathF.Round(_fit.CanvasPixelHeight));
+        _clips[0] = canvas;
         Raylib.BeginScissorMode(_clips[0].X, _clips[0].Y, _clips[0].W, _clips[0].H);
         Raylib.BeginMode2D(cam);
         // Under software GL every covered pixel costs: what an opaque full-canvas layer hides

@@ -18,7 +18,7 @@ public sealed class DesktopOptions
     public bool KeepWindowOpen { get; set; }
     /// <summary>The colour of the scenes' opaque cover at start: drawn as the first frame while
     /// the fonts, the catalogue and the first scene still load behind it (null: no early frame).</summary>
-    public Color? StartCover { get; set; }
+    public Menuts.Platform.Color? StartCover { get; set; }
 }
 
 /// <summary>
@@ -84,6 +84,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         _fonts = new FontSet(Engine);
         _renderer = new SceneRenderer(_fonts);
         if (_firstFrameMs != null) LogFirstFrame(Engine);
+        if (_keepsBackBuffer) Engine.Log.Info("the driver keeps the last frame: small changes redraw only their box");
         if (_frameStats)
             Engine.Scenes.SceneLoaded += s => Engine.Log.Info($"scene {s.Name} loaded {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         _measurer = _renderer.MeasureHeight;
@@ -92,13 +93,49 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     }
 
     // The window shows at once what the first scene's closed cover will show anyway.
-    private void DrawStartCover(Color cover)
+    private void DrawStartCover(Menuts.Platform.Color cover)
     {
         Raylib.BeginDrawing();
         SceneRenderer.DrawCover(cover, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.EndDrawing();
         _polledByDraw = true;
         LogFirstFrame(null);
+        _keepsBackBuffer = BackBufferKept(cover);
+    }
+
+    /// <summary>Changes smaller than this share of the canvas redraw only their box.</summary>
+    private const float PartialShare = 0.3f;
+    private bool _keepsBackBuffer;
+
+    // Drawing only a changed box over the last frame needs a driver that keeps the back buffer
+    // through a swap (Mesa's software renderer does; GPU drivers need not, and redraw cheaply
+    // anyway). Two frames of the cover, a shade apart, and the second must still be there.
+    private static bool BackBufferKept(Menuts.Platform.Color cover)
+    {
+        if (Environment.GetEnvironmentVariable("MENUTS_FULL_FRAMES") == "1") return false;
+        try
+        {
+            var shade = new Menuts.Platform.Color(Math.Max(0, cover.R - 1 / 255f), cover.G, cover.B, cover.A);
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            SceneRenderer.DrawCover(shade, w, h);
+            Raylib.EndDrawing();
+            Raylib.BeginDrawing();
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            try
+            {
+                if (img.Width < w / 2 || img.Height < h / 2) return false;
+                var want = new Raylib_cs.Color(
+                    (byte)Math.Clamp((int)MathF.Round(shade.R * 255), 0, 255),
+                    (byte)Math.Clamp((int)MathF.Round(shade.G * 255), 0, 255),
+                    (byte)Math.Clamp((int)MathF.Round(shade.B * 255), 0, 255), (byte)255);
+                var got = Raylib.GetImageColor(img, img.Width / 2, img.Height / 2);
+                return got.R == want.R && got.G == want.G && got.B == want.B;
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        catch (Exception) { return false; }
     }
 
     private double? _firstFrameMs;
@@ -278,8 +315,12 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         _fonts.Finish(wait: false);
         bool resized = w != _drawnW || h != _drawnH || Raylib.IsWindowResized();
         if (!(_busyLoop || Engine.IsDirty || resized || restored || refocused || DrawnFrames == 0)) return;
+        Vector4? box = null;
+        if (_keepsBackBuffer && !_busyLoop && !resized && !restored && !refocused && DrawnFrames > 0 && Engine.TryGetDirtyRegion(out var r)
+            && (r.Z - r.X) * (r.W - r.Y) < PartialShare * Engine.CanvasWidth * Engine.CanvasHeight)
+            box = r;
         Raylib.BeginDrawing();
-        DrawScene();
+        DrawScene(box);
         Raylib.EndDrawing();
         _polledByDraw = true;
         if (!_soundChecked && _audio.Probed)
@@ -294,12 +335,12 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         }
     }
 
-    private void DrawScene()
+    private void DrawScene(Vector4? box = null)
     {
         // Cleared first: anything that changes while we draw is drawn next frame.
         Engine.ClearDirty();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _renderer.DrawFrame(Engine.Scenes.ActiveScene, w, h);
+        _renderer.DrawFrame(Engine.Scenes.ActiveScene, w, h, box);
         _drawnW = w;
         _drawnH = h;
         DrawnFrames++;
