@@ -159,7 +159,30 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     /// Process-wide settings for the window, made before any other thread runs (changing the
     /// environment while other threads read it is not safe). Call it first thing in Main.
     /// </summary>
-    public static void PrepareProcess() => LimitSoftwareRendererThreads();
+    public static void PrepareProcess()
+    {
+        LimitSoftwareRendererThreads();
+        ReturnFreedMemory();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallocOption(int option, int value);
+
+    // glibc raises its mmap threshold each time a large block is freed, after which big blocks
+    // (decoded pictures, textures in a software GL driver) come from heaps that never shrink:
+    // fixed thresholds give them back to the system when they are freed. About 30 MiB less
+    // after a tour of the grids, and no growth from one visit to the next.
+    private static void ReturnFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int TrimThreshold = -1, MmapThreshold = -3;
+        try
+        {
+            MallocOption(MmapThreshold, 256 << 10);
+            MallocOption(TrimThreshold, 128 << 10);
+        }
+        catch (Exception) { /* not glibc */ }
+    }
 
     // Without a GPU, Mesa's software renderer spreads each frame over every core: for a still
     // app that redraws a few times a second (a blink) drawing on the main thread alone costs
@@ -364,7 +387,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (now < _nextStats) return;
         _nextStats = Math.Max(_nextStats + 1, now);
         var cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
-        Engine.Log.Info($"frame stats: frames={DrawnFrames} cpu_ms={cpu:0} rss_mib={Environment.WorkingSet >> 20}");
+        Engine.Log.Info($"frame stats: frames={DrawnFrames} cpu_ms={cpu:0} rss_mib={Environment.WorkingSet >> 20} gc_mib={GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} textures_mib={Engine.Renderer.TextureBytes >> 20}");
     }
 
     public void Dispose()
