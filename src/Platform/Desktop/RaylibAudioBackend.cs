@@ -13,32 +13,22 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Clips shorter than this are decoded whole; longer ones stream.</summary>
     public const float StreamFromSeconds = 6f;
 
-    /// <summary>Silence after which the device is closed; the next sound opens it again.</summary>
-    public const float CloseAfterSilentSeconds = 2f;
-
     private readonly List<RaylibVoice> _voices = new();
     private readonly SilentAudioBackend _silent = new();
-    private readonly Task<bool>? _probe;
-    private bool _open;
-    private bool _gone;
-    private float _silentFor;
+    private readonly bool _likely;
+    private readonly Task<bool>? _opening;
 
     public RaylibAudioBackend()
     {
-        // A device mixes even when nothing plays, and some (ALSA's null device) as fast as they
-        // can: it is tried off the main thread while the window comes up, then closed until a
-        // sound plays, and closed again after a while of silence.
-        if (SoundCardLikely()) _probe = Task.Run(Probe);
+        // Opening a device takes a while (a sound server answers, ALSA probes): it opens on a
+        // worker while the window comes up, and the first sound waits for it if it must.
+        // It stays open: Raylib cannot open a device again once closed (the second one plays
+        // nothing), so the device cannot be closed in silence.
+        _likely = SoundCardLikely();
+        if (_likely) _opening = Task.Run(Open);
     }
 
-    private static bool Probe()
-    {
-        bool ok = OpenDevice();
-        if (ok) Raylib.CloseAudioDevice();
-        return ok;
-    }
-
-    private static bool OpenDevice()
+    private static bool Open()
     {
         try
         {
@@ -50,6 +40,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             return false;
         }
     }
+
+    private bool EnsureOpen() => _opening != null && _opening.GetAwaiter().GetResult();
 
     // The kernel says when a machine has no sound card at all; asking ALSA then only fills the
     // terminal with its complaints. A sound server or an ALSA setup of the user's own may still
@@ -71,22 +63,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         catch (IOException) { return true; }
     }
 
-    /// <summary>Whether sounds reach a device (waits for the first opening to finish).</summary>
-    public bool DeviceReady
-    {
-        get
-        {
-            if (_probe == null || _gone) return false;
-            if (!_probe.IsCompleted) _probe.Wait();
-            return _probe.Result;
-        }
-    }
+    /// <summary>Whether sounds reach a device (waits for the opening to finish).</summary>
+    public bool DeviceReady => EnsureOpen();
 
-    /// <summary>Known without waiting: the first opening of the device has finished.</summary>
-    public bool Probed => _probe == null || _probe.IsCompleted;
-
-    /// <summary>Whether the device is open now (it closes after a while of silence).</summary>
-    public bool DeviceOpen => _open;
+    /// <summary>Known without waiting: the opening has finished.</summary>
+    public bool Opened => _opening == null || _opening.IsCompleted;
 
     public int LiveVoices => DeviceReady ? _voices.Count : 0;
 
@@ -94,42 +75,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     internal IAudioVoice CreateVoice(AudioClip clip, bool stream)
     {
-        if (!DeviceReady) return _silent.CreateVoice(clip);
+        if (!EnsureOpen()) return _silent.CreateVoice(clip);
         var v = new RaylibVoice(clip, this, stream);
         _voices.Add(v);
         return v;
     }
 
-    /// <summary>Opens the device for a sound about to play; false when it cannot be had.</summary>
-    internal bool EnsureOpen()
-    {
-        if (_probe == null) return false;
-        if (!_probe.IsCompleted) _probe.Wait();
-        _silentFor = 0;
-        if (_open) return true;
-        if (_gone || !_probe.Result) return false;
-        _open = OpenDevice();
-        // A device that opened once and now will not: the rest of the run plays silently.
-        if (!_open) _gone = true;
-        return _open;
-    }
-
     public void Update(float dt)
     {
         _silent.Update(dt);
-        bool playing = false;
-        for (int i = 0; i < _voices.Count; i++)
-        {
-            _voices[i].Update(dt);
-            playing |= _voices[i].IsPlaying;
-        }
-        if (playing || !_open) { _silentFor = 0; return; }
-        _silentFor += dt;
-        if (_silentFor < CloseAfterSilentSeconds) return;
-        // Voices let go of their native sounds (a paused one keeps its place) before the device goes.
-        for (int i = 0; i < _voices.Count; i++) _voices[i].Park();
-        Raylib.CloseAudioDevice();
-        _open = false;
+        for (int i = 0; i < _voices.Count; i++) _voices[i].Update(dt);
     }
 
     internal void Remove(RaylibVoice v) => _voices.Remove(v);
@@ -139,18 +94,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         _silent.Dispose();
         for (int i = _voices.Count - 1; i >= 0; i--) _voices[i].Dispose();
         _voices.Clear();
-        if (_probe != null && !_probe.IsCompleted) _probe.Wait();
-        if (_open) Raylib.CloseAudioDevice();
-        _open = false;
-        _gone = true;
+        if (EnsureOpen()) Raylib.CloseAudioDevice();
     }
 
     internal sealed class RaylibVoice : IAudioVoice
     {
         private readonly AudioClip _clip;
         private readonly RaylibAudioBackend _owner;
-        private readonly bool _wantStream;
-        private bool _native;    // a Raylib sound or stream is open for this voice
         private bool _isStream;
         private Music _music;
         private Sound _sound;
@@ -159,55 +109,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         private bool _loop;
         private float _volume = 1;
         private float _soundPos; // sounds cannot report their position: count it
-        private float _parkedAt; // where a voice without its native sound stands
-        private float? _endedAt;
         private bool _disposed;
 
         public RaylibVoice(AudioClip clip, RaylibAudioBackend owner, bool stream)
         {
             _clip = clip;
             _owner = owner;
-            _wantStream = stream;
-            Unpark();
-        }
-
-        // Opens the native sound again (after the device closed in silence), at the place it had.
-        private bool Unpark()
-        {
-            if (_native) return true;
-            if (!_owner.EnsureOpen()) return false;
-            if (_wantStream || _parkedAt > 0.01f) OpenStream(); else OpenSound();
-            _native = true;
-            if (_parkedAt > 0.01f && _isStream) Raylib.SeekMusicStream(_music, _parkedAt);
-            return true;
-        }
-
-        /// <summary>Lets go of the native sound of a voice that is not playing; it keeps its place.</summary>
-        internal void Park()
-        {
-            if (!_native || _playing || _disposed) return;
-            _parkedAt = _endedAt != null ? 0 : Position;
-            CloseNative();
-        }
-
-        private void CloseNative()
-        {
-            if (!_native) return;
-            _native = false;
-            if (_isStream)
-            {
-                Raylib.StopMusicStream(_music);
-                Raylib.UnloadMusicStream(_music);
-                _music = default;
-                if (_pin.IsAllocated) _pin.Free();
-            }
-            else if (_sound.Stream.Buffer != 0)
-            {
-                Raylib.StopSound(_sound);
-                Raylib.UnloadSound(_sound);
-                _sound = default;
-            }
-            _isStream = false;
+            if (stream) OpenStream(); else OpenSound();
         }
 
         private void OpenStream()
@@ -234,7 +142,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             _sound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
             if (!Raylib.IsSoundValid(_sound)) throw new InvalidDataException($"'{_clip.Address}' cannot become a sound");
-            _isStream = false;
             Raylib.SetSoundVolume(_sound, _volume);
         }
 
@@ -243,7 +150,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public bool Loop
         {
             get => _loop;
-            set { _loop = value; if (_native && _isStream) _music.Looping = value; }
+            set { _loop = value; if (_isStream) _music.Looping = value; }
         }
 
         public float Volume
@@ -252,7 +159,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             set
             {
                 _volume = Math.Clamp(value, 0, 1);
-                if (_disposed || !_native) return;
+                if (_disposed) return;
                 if (_isStream) Raylib.SetMusicVolume(_music, _volume); else Raylib.SetSoundVolume(_sound, _volume);
             }
         }
@@ -262,23 +169,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             get
             {
                 if (_disposed) return 0;
-                if (_endedAt != null) return _endedAt.Value;
-                if (!_native) return _playing ? _soundPos : _parkedAt;
                 if (!_isStream) return _soundPos;
-                return Math.Clamp(Raylib.GetMusicTimePlayed(_music), 0, _clip.Length);
+                return _endedAt ?? Math.Clamp(Raylib.GetMusicTimePlayed(_music), 0, _clip.Length);
             }
             set
             {
                 if (_disposed) return;
                 value = Math.Clamp(value, 0, _clip.Length);
                 _endedAt = null;
-                if (!_native)
-                {
-                    _parkedAt = value;
-                    _soundPos = value;
-                    if (_playing && Unpark()) Raylib.PlayMusicStream(_music);
-                    return;
-                }
                 if (!_isStream)
                 {
                     if (value < 0.01f) { _soundPos = 0; if (_playing) Raylib.PlaySound(_sound); return; }
@@ -294,41 +192,35 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             }
         }
 
+        private float? _endedAt;
+
         public void Play()
         {
             if (_disposed) return;
             _endedAt = null;
-            _parkedAt = 0;
-            _soundPos = 0;
-            _playing = _clip.Length > 0;
-            if (!_native && !Unpark()) return; // no device after all: the clock still runs
             if (_isStream)
             {
                 Raylib.StopMusicStream(_music);
                 Raylib.PlayMusicStream(_music);
             }
-            else Raylib.PlaySound(_sound);
+            else
+            {
+                _soundPos = 0;
+                Raylib.PlaySound(_sound);
+            }
+            _playing = _clip.Length > 0;
         }
 
         public void Pause()
         {
             if (_disposed || !_playing) return;
-            if (_native) { if (_isStream) Raylib.PauseMusicStream(_music); else Raylib.PauseSound(_sound); }
-            else _parkedAt = _soundPos;
+            if (_isStream) Raylib.PauseMusicStream(_music); else Raylib.PauseSound(_sound);
             _playing = false;
         }
 
         public void Resume()
         {
             if (_disposed || _playing || _endedAt != null) return;
-            if (!_native)
-            {
-                if (_parkedAt >= _clip.Length) return;
-                _soundPos = _parkedAt;
-                _playing = true;
-                if (Unpark()) { if (_isStream) Raylib.PlayMusicStream(_music); else Raylib.PlaySound(_sound); }
-                return;
-            }
             if (!_isStream && _soundPos >= _clip.Length) return;
             if (_isStream)
             {
@@ -342,17 +234,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public void Stop()
         {
             if (_disposed) return;
-            if (_native) { if (_isStream) Raylib.StopMusicStream(_music); else Raylib.StopSound(_sound); }
+            if (_isStream) Raylib.StopMusicStream(_music); else Raylib.StopSound(_sound);
             _playing = false;
             _soundPos = 0;
-            _parkedAt = 0;
             _endedAt = null;
         }
 
         internal void Update(float dt)
         {
             if (_disposed || !_playing) return;
-            if (_native && _isStream)
+            if (_isStream)
             {
                 Raylib.UpdateMusicStream(_music);
                 if (!Raylib.IsMusicStreamPlaying(_music))
@@ -369,7 +260,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (_loop && _clip.Length > 0)
             {
                 _soundPos %= _clip.Length;
-                if (_native) Raylib.PlaySound(_sound);
+                Raylib.PlaySound(_sound);
                 return;
             }
             _playing = false;
@@ -381,7 +272,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (_disposed) return;
             _disposed = true;
             _playing = false;
-            CloseNative();
+            if (_isStream)
+            {
+                Raylib.StopMusicStream(_music);
+                Raylib.UnloadMusicStream(_music);
+                if (_pin.IsAllocated) _pin.Free();
+            }
+            else if (_sound.Stream.Buffer != 0)
+            {
+                Raylib.StopSound(_sound);
+                Raylib.UnloadSound(_sound);
+            }
             _owner.Remove(this);
         }
     }

@@ -346,7 +346,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         DrawScene(box);
         Raylib.EndDrawing();
         _polledByDraw = true;
-        if (!_soundChecked && _audio.Probed)
+        if (!_soundChecked && _audio.Opened)
         {
             _soundChecked = true;
             if (!_audio.DeviceReady) Engine.Log.Info("no sound device: sounds play silently");

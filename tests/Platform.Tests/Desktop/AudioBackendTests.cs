@@ -70,33 +70,6 @@ public sealed class AudioBackendTests : IDisposable
         Assert.InRange(v.Position, 0, _clip.Length);
     }
 
-    // Silence closes the device (some mix as fast as they can even with nothing to play); the
-    // next sound opens it again, and a paused song picks up where it was.
-    [Fact]
-    public void After_a_while_of_silence_the_device_closes_and_the_next_sound_opens_it()
-    {
-        using var click = _backend.CreateVoice(_clip, stream: false);
-        using var song = _backend.CreateVoice(_clip, stream: true);
-        song.Play();
-        float at = _clip.Length / 2;
-        song.Position = at;
-        song.Pause();
-        click.Play();
-        for (float t = 0; t < _clip.Length + RaylibAudioBackend.CloseAfterSilentSeconds + 0.5f; t += 0.1f) _backend.Update(0.1f);
-        Assert.False(_backend.DeviceOpen);
-        Assert.False(click.IsPlaying);
-        Assert.InRange(song.Position, at - 0.06f, at + 0.06f);
-
-        song.Resume();
-        Assert.True(song.IsPlaying);
-        Assert.Equal(_backend.DeviceReady, _backend.DeviceOpen);
-        Assert.InRange(song.Position, at - 0.06f, at + 0.1f);
-        click.Play();
-        Assert.True(click.IsPlaying);
-        _backend.Update(0.05f);
-        Assert.True(click.IsPlaying);
-    }
-
     [Fact]
     public void Disposed_voices_let_go_of_their_native_sound()
     {
