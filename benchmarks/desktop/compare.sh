@@ -9,15 +9,16 @@
 #   SOUND=alsa-null ...                             ALSA's null device as the sound output
 #   SOUND=pulse-null ...                            a PulseAudio null sink (plays at real speed)
 # Needs Xvfb and xdotool. Both programs draw on Mesa's main thread alone (LP_NUM_THREADS=0).
-set -euo pipefail
+set -u
+# A run that fails leaves its figure out of the medians; the others go on.
 cd "$(dirname "$0")/../.."
 
 runs=${RUNS:-3}
 soak_tours=${SOAK_TOURS:-5}
 sound=${SOUND:-none}
 
-dotnet build src/App -c Release -v q -nologo >/dev/null
-dotnet build benchmarks/desktop/Baseline -c Release -v q -nologo >/dev/null
+dotnet build src/App -c Release -v q -nologo >/dev/null || exit 1
+dotnet build benchmarks/desktop/Baseline -c Release -v q -nologo >/dev/null || exit 1
 pictures=assets/common/Bits/2
 font=assets/common/fonts/Fredoka-SemiBold.ttf
 
@@ -97,10 +98,11 @@ window() { # file, k
 last_rss() { grep -o 'rss_mib=[0-9]*' "$1" | tail -1 | cut -d= -f2; }
 first_rss() { grep -o 'rss_mib=[0-9]*' "$1" | head -1 | cut -d= -f2; }
 
+failed=0
 run_app_script() { # log, script text, extra env...
   local log=$1 text=$2; shift 2
   printf '%s\nquit\n' "$text" > "$work/s.txt"
-  env MENUTS_FRAME_STATS=1 "$@" "$app" --data-dir "$(fresh)" --script "$work/s.txt" > "$log" 2>&1 || true
+  env MENUTS_FRAME_STATS=1 "$@" "$app" --data-dir "$(fresh)" --script "$work/s.txt" > "$log" 2>&1 || failed=$((failed + 1))
 }
 window_id() { # title
   local id=""
@@ -141,7 +143,7 @@ for r in $(seq "$runs"); do
   echo "run $r" >&2
   # start to the first drawn frame
   printf 'wait 1\nquit\n' > "$work/q.txt"
-  MENUTS_FRAME_STATS=1 "$app" --data-dir "$(fresh)" --script "$work/q.txt" > "$work/a.log" 2>&1 || true
+  MENUTS_FRAME_STATS=1 "$app" --data-dir "$(fresh)" --script "$work/q.txt" > "$work/a.log" 2>&1 || failed=$((failed + 1))
   ff=$(grep -o 'first frame drawn [0-9]*' "$work/a.log" | awk '{print $4}')
   add first "$ff"
 
@@ -225,3 +227,4 @@ row "RSS, start → after a tour" "$rs → $rt MiB" "48 pictures: $brp MiB" "$(r
 row "RSS, $soak_tours tours: first → last, peak" "$first_soak → $last_soak MiB, peak $soak_peak MiB" "" "$(ratio "$soak_peak" "$first_soak") peak/first"
 echo
 echo "soak RSS after each tour (MiB): $soak_rss"
+echo "scripted app runs that failed: $failed"
