@@ -107,7 +107,7 @@ public static class MenutsApp
             DesktopHost desktopHost;
             try
             {
-                desktopHost = new DesktopHost(engineOptions, new DesktopOptions { Fullscreen = o.Fullscreen, Title = "Menuts", IconAddress = "Home/character2" });
+                desktopHost = new DesktopHost(engineOptions, new DesktopOptions { Fullscreen = o.Fullscreen, Title = "Menuts", IconAddress = "Home/character2", StartCover = Style.CoverColour });
             }
             catch (InvalidOperationException e)
             {

@@ -19,6 +19,7 @@ public class AssetCatalogueTests
     public void One_address_is_loaded_once_and_unloaded_when_the_last_handle_goes()
     {
         using var t = WithPictures();
+        t.Engine.Options.ReleasedTextureBudget = 0;
         var cat = t.Engine.Assets;
         var a = cat.LoadAsync<Sprite>("Cards/dog");
         var b = cat.LoadAsync<Sprite>("Cards/dog");
@@ -41,6 +42,43 @@ public class AssetCatalogueTests
         var c = cat.LoadAsync<Sprite>("Cards/dog");
         t.Host.WaitIdle(10);
         Assert.NotSame(a.Load, c.Load);
+    }
+
+    [Fact]
+    public void Released_pictures_are_kept_within_the_budget_and_handed_back_without_a_new_decode()
+    {
+        using var t = WithPictures();
+        var cat = t.Engine.Assets;
+        // Room for the dog (8×6) but not for the logo as well.
+        t.Engine.Options.ReleasedTextureBudget = 8 * 6 * 4 + 10;
+        var dog = cat.LoadAsync<Sprite>("Cards/dog");
+        Assert.True(t.Host.WaitIdle(10));
+        var sprite = dog.Result!;
+        cat.Release(dog);
+        Assert.Equal(0, cat.LiveLoads);
+        Assert.Equal(8 * 6 * 4, cat.KeptTextureBytes);
+        Assert.Equal(8 * 6 * 4, t.Engine.Renderer.TextureBytes);
+
+        // Done at once: the same sprite, its texture alive, nothing read again.
+        var again = cat.LoadAsync<Sprite>("Cards/dog");
+        Assert.True(again.IsDone);
+        Assert.Same(sprite, again.Result);
+        Assert.Equal(0, cat.KeptTextureBytes);
+        cat.Release(again);
+
+        // A newer release pushes the oldest out when both do not fit.
+        var logo = cat.LoadAsync<Sprite>("Home/logo");
+        t.Host.WaitIdle(10);
+        cat.Release(logo);
+        Assert.Equal(4 * 4 * 4, cat.KeptTextureBytes);
+        Assert.Equal(4 * 4 * 4, t.Engine.Renderer.TextureBytes);
+        var fresh = cat.LoadAsync<Sprite>("Cards/dog");
+        Assert.False(fresh.IsDone);
+        t.Host.WaitIdle(10);
+        Assert.NotSame(sprite, fresh.Result);
+
+        cat.DropKept();
+        Assert.Equal(8 * 6 * 4, t.Engine.Renderer.TextureBytes);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public static class Fixtures
         var crc = new byte[4]; WriteBE(crc, 0, (int)Crc32(td)); s.Write(crc);
     }
 
-    private static uint Crc32(byte[] data)
+    internal static uint Crc32(byte[] data)
     {
         uint c = 0xFFFFFFFF;
         foreach (var d in data)

@@ -35,7 +35,10 @@ public sealed class SpriteLoader : Behaviour
     protected override void OnEnable()
     {
         if (string.IsNullOrEmpty(address)) return;
-        StartCoroutine(LoadRoutine());
+        // A picture the catalogue still holds (eyes after a blink) shows in this very frame.
+        var handle = _handle ??= Engine.Assets.LoadAsync<Sprite>(address);
+        if (handle.IsDone) Apply();
+        else StartCoroutine(LoadRoutine());
     }
 
     private IEnumerator LoadRoutine()
@@ -43,6 +46,11 @@ public sealed class SpriteLoader : Behaviour
         var handle = _handle ??= Engine.Assets.LoadAsync<Sprite>(address);
         yield return handle;
         if (!ReferenceEquals(handle, _handle)) yield break; // another picture was asked for meanwhile
+        Apply();
+    }
+
+    private void Apply()
+    {
         var img = Owner.GetComponent<Image>();
         if (img != null && _handle?.Result != null)
         {

@@ -72,6 +72,9 @@ internal sealed class AssetLoad
     public Type Type { get; }
     public int RefCount;
     public int MaxTextureSize;
+    /// <summary>Its place among released pictures kept for reuse, oldest first.</summary>
+    public LinkedListNode<AssetLoad>? Kept;
+    public long KeptBytes;
     public bool Done;
     public AsyncStatus Status;
     public object? Result;
@@ -89,6 +92,10 @@ public sealed class AssetCatalogue : IDisposable
 
     private readonly Engine _engine;
     private readonly Dictionary<(string, Type, int), AssetLoad> _loads = new();
+    // Released pictures stay loaded within a budget: a blink, a page back and forth or the next
+    // visit of a grid finds its textures instead of decoding and uploading them again.
+    private readonly LinkedList<AssetLoad> _kept = new();
+    private long _keptBytes;
     // One fetch per file at a time: a load and the label's download may want the same file.
     private readonly ConcurrentDictionary<string, Lazy<Task>> _fetches = new(StringComparer.Ordinal);
     private CatalogueIndex _index;
@@ -112,7 +119,9 @@ public sealed class AssetCatalogue : IDisposable
     public CatalogueIndex Index => _index;
     public string RemoteFolder => Path.Combine(_engine.Files.DataFolder, "remote");
     /// <summary>Loads currently held (for tests and diagnostics).</summary>
-    public int LiveLoads => _loads.Count;
+    public int LiveLoads => _loads.Count - _kept.Count;
+    /// <summary>Texture bytes of released pictures kept for reuse.</summary>
+    public long KeptTextureBytes => _keptBytes;
     public int LoadCount(string address) { int n = 0; foreach (var l in _loads.Values) if (l.Address == address) n += l.RefCount; return n; }
 
     /// <summary>Replaces the index (tests use small catalogues).</summary>
@@ -137,6 +146,7 @@ public sealed class AssetCatalogue : IDisposable
         var key = (address, typeof(T), maxTextureSize);
         if (_loads.TryGetValue(key, out var load))
         {
+            if (load.Kept != null) Unkeep(load);
             load.RefCount++;
             return new AssetHandle<T>(load);
         }
@@ -158,9 +168,49 @@ public sealed class AssetCatalogue : IDisposable
         var load = handle.Load;
         load.RefCount--;
         if (load.RefCount > 0) return;
+        if (load.Done && Keep(load)) return;
         _loads.Remove((load.Address, load.Type, load.MaxTextureSize));
         if (load.Done) Unload(load);
         // A load still in flight is unloaded when it lands (see Complete).
+    }
+
+    private bool Keep(AssetLoad load)
+    {
+        if (load.Result is not Sprite { Unloaded: false, Texture: not null } s) return false;
+        long bytes = (long)s.TextureWidth * s.TextureHeight * 4;
+        long budget = _engine.Options.ReleasedTextureBudget;
+        if (bytes > budget) return false;
+        load.Kept = _kept.AddLast(load);
+        load.KeptBytes = bytes;
+        _keptBytes += bytes;
+        while (_keptBytes > budget && _kept.First is { } oldest)
+        {
+            var old = oldest.Value;
+            Unkeep(old);
+            _loads.Remove((old.Address, old.Type, old.MaxTextureSize));
+            Unload(old);
+        }
+        return true;
+    }
+
+    private void Unkeep(AssetLoad load)
+    {
+        _kept.Remove(load.Kept!);
+        load.Kept = null;
+        _keptBytes -= load.KeptBytes;
+        load.KeptBytes = 0;
+    }
+
+    /// <summary>Unloads every released picture kept for reuse.</summary>
+    public void DropKept()
+    {
+        while (_kept.First is { } oldest)
+        {
+            var old = oldest.Value;
+            Unkeep(old);
+            _loads.Remove((old.Address, old.Type, old.MaxTextureSize));
+            Unload(old);
+        }
     }
 
     public void Release<T>(CatalogueOperation<T>? op)
@@ -202,8 +252,7 @@ public sealed class AssetCatalogue : IDisposable
                 if (remote && !FileMatches(path, entry))
                     await FetchOnceAsync(entry, path, null, null).ConfigureAwait(false);
                 byte[] bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-                object decoded = Decode(load.Address, bytes, type);
-                if (decoded is DecodedPicture big && load.MaxTextureSize > 0) decoded = big.LimitedTo(load.MaxTextureSize);
+                object decoded = Decode(load.Address, bytes, type, load.MaxTextureSize);
                 _engine.Post(() => Complete(load, decoded, null));
             }
             catch (Exception e)
@@ -219,9 +268,13 @@ public sealed class AssetCatalogue : IDisposable
         });
     }
 
-    private static object Decode(string address, byte[] bytes, Type type)
+    private static object Decode(string address, byte[] bytes, Type type, int maxTextureSize)
     {
-        if (type == typeof(Sprite)) return DecodedPicture.FromPng(bytes);
+        if (type == typeof(Sprite))
+        {
+            if (maxTextureSize <= 0) return DecodedPicture.FromPng(bytes);
+            return PngThumbnail.TryDecode(bytes, maxTextureSize) ?? DecodedPicture.FromPng(bytes).LimitedTo(maxTextureSize);
+        }
         if (type == typeof(AudioClip)) return AudioClip.FromOgg(address, bytes);
         if (type == typeof(byte[])) return bytes;
         if (type == typeof(string)) return System.Text.Encoding.UTF8.GetString(bytes);
@@ -484,6 +537,8 @@ public sealed class AssetCatalogue : IDisposable
     {
         foreach (var l in _loads.Values) if (l.Done) Unload(l);
         _loads.Clear();
+        _kept.Clear();
+        _keptBytes = 0;
     }
 }
 

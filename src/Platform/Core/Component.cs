@@ -25,5 +25,5 @@ public abstract class Component
 
     protected virtual void OnCloned() { }
 
-    protected void MarkDirty() => Owner?.MarkDirty();
+    protected void MarkDirty() => Owner?.MarkContentDirty(this);
 }

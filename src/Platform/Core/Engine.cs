@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections.Concurrent;
 
 namespace Menuts.Platform;
@@ -19,6 +20,8 @@ public sealed class EngineOptions
     public TimeSpan DownloadStall { get; set; } = TimeSpan.FromSeconds(20);
     /// <summary>Files of the remote content fetched side by side.</summary>
     public int DownloadConnections { get; set; } = 4;
+    /// <summary>Texture bytes of released pictures kept for the next load of the same address.</summary>
+    public long ReleasedTextureBudget { get; set; } = 64L << 20;
 }
 
 /// <summary>
@@ -103,8 +106,27 @@ public sealed class Engine : IDisposable
 
     /// <summary>Something visible changed since the last drawn frame.</summary>
     public bool IsDirty => Interlocked.Read(ref _dirty) != 0;
-    public void MarkDirty() => Interlocked.Exchange(ref _dirty, 1);
+    /// <summary>Something changed that may touch any part of the canvas.</summary>
+    public void MarkDirty() => Interlocked.Exchange(ref _dirty, 2);
     public void ClearDirty() => Interlocked.Exchange(ref _dirty, 0);
+
+    // Main thread only: the canvas box (x0, y0, x1, y1) of changes that stay in place (a picture
+    // shown or hidden, a colour, a fill), while nothing else changed.
+    private Vector4 _region;
+
+    internal void MarkDirtyRegion(Vector4 box)
+    {
+        if (Interlocked.CompareExchange(ref _dirty, 1, 0) == 0) { _region = box; return; }
+        if (Interlocked.Read(ref _dirty) == 1)
+            _region = new Vector4(MathF.Min(_region.X, box.X), MathF.Min(_region.Y, box.Y), MathF.Max(_region.Z, box.Z), MathF.Max(_region.W, box.W));
+    }
+
+    /// <summary>The canvas box that holds every change since the last frame, when that is all that changed.</summary>
+    public bool TryGetDirtyRegion(out Vector4 box)
+    {
+        box = _region;
+        return Interlocked.Read(ref _dirty) == 1;
+    }
 
     /// <summary>Makes this engine the one the static facades reach.</summary>
     public void MakeCurrent() => _current = this;

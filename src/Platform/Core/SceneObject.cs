@@ -141,6 +141,41 @@ public sealed class SceneObject
         if (_activeInHierarchy) Scene?.Engine?.MarkDirty();
     }
 
+    // A picture's or a group's look changed in place: only its box needs drawing again. A text
+    // may reach past its box, so it redraws everything.
+    internal void MarkContentDirty(Component c)
+    {
+        if (!_activeInHierarchy) return;
+        var engine = Scene?.Engine;
+        if (engine == null) return;
+        if (c is Image or CanvasGroup) engine.MarkDirtyRegion(Bounds(c is CanvasGroup));
+        else engine.MarkDirty();
+    }
+
+    /// <summary>The canvas box of what this object (with its children) may draw, with room for shadows and text overhang.</summary>
+    internal Vector4 Bounds(bool children)
+    {
+        var (c, h) = WorldRect;
+        float rot = WorldRotation;
+        if (rot != 0) { float r = h.Length(); h = new Vector2(r, r); }
+        float pad = 4;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Image img && img.ShadowOffset > 0) pad = MathF.Max(pad, img.ShadowOffset * 2.5f * MathF.Abs(WorldScale.Y) + 4);
+            else if (_components[i] is Label l) pad = MathF.Max(pad, l.FontSize * MathF.Abs(WorldScale.Y) + 4);
+        }
+        var box = new Vector4(c.X - h.X - pad, c.Y - h.Y - pad, c.X + h.X + pad, c.Y + h.Y + pad);
+        if (!children) return box;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var ch = _children[i];
+            if (!ch._activeSelf) continue;
+            var b = ch.Bounds(true);
+            box = new Vector4(MathF.Min(box.X, b.X), MathF.Min(box.Y, b.Y), MathF.Max(box.Z, b.Z), MathF.Max(box.W, b.W));
+        }
+        return box;
+    }
+
     // ---- hierarchy ----
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
@@ -233,7 +268,8 @@ public sealed class SceneObject
         if (_activeSelf == value) return;
         _activeSelf = value;
         RefreshActive();
-        Scene?.Engine?.MarkDirty();
+        // Shown or hidden in place: what it covers is all that changes on screen.
+        if (Parent == null || Parent._activeInHierarchy) Scene?.Engine?.MarkDirtyRegion(Bounds(true));
     }
 
     internal void RefreshActive()

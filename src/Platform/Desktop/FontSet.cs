@@ -5,6 +5,7 @@ namespace Menuts.Platform.Desktop;
 /// <summary>
 /// The app's faces loaded into Raylib at one large size, drawn scaled with mipmaps. A face whose
 /// file is missing falls back to a sibling face, and at last to Raylib's built-in font.
+/// They are rasterised on workers from the start and become textures at their first use.
 /// </summary>
 public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
 {
@@ -23,29 +24,95 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     private readonly Font[] _faces = new Font[Addresses.Length];
     private readonly bool[] _loaded = new bool[Addresses.Length];
     private readonly Font _default;
+    private readonly Engine _engine;
+    private readonly Task<Prepared?[]> _preparing;
+    private bool _ready;
+
+    // A face rasterised off the main thread: glyphs, their places and the atlas, still to upload.
+    private sealed class Prepared
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+    }
 
     public FontSet(Engine engine)
     {
+        _engine = engine;
         _default = Raylib.GetFontDefault();
-        for (int i = 0; i < Addresses.Length; i++)
+        var paths = new string?[Addresses.Length];
+        for (int i = 0; i < Addresses.Length; i++) paths[i] = FindFile(engine, Addresses[i]);
+        // Rasterising six faces takes longer than the first frames, which only show the cover:
+        // it runs on workers, and the textures are made when a text is first drawn or measured.
+        _preparing = Task.Run(() =>
         {
-            string? path = FindFile(engine, Addresses[i]);
-            if (path == null) continue;
-            var font = Raylib.LoadFontEx(path, BaseSize, Codepoints, Codepoints.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0)
+            var faces = new Prepared?[paths.Length];
+            Parallel.For(0, paths.Length, i => faces[i] = paths[i] == null ? null : Prepare(paths[i]!));
+            return faces;
+        });
+    }
+
+    private static Prepared? Prepare(string path)
+    {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* f = file)
+        fixed (int* cps = Codepoints)
+            glyphs = Raylib.LoadFontData(f, file.Length, BaseSize, cps, Codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        // As Raylib's own loader does: padding 4, and each glyph's picture cut from the atlas.
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, BaseSize, 4, 0);
+        for (int i = 0; i < Codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Prepared { Glyphs = glyphs, Recs = recs, Atlas = atlas };
+    }
+
+    /// <summary>Makes the faces' textures once they are rasterised; with <paramref name="wait"/>, waits for that.</summary>
+    public void Finish(bool wait = true)
+    {
+        if (_ready || (!wait && !_preparing.IsCompleted)) return;
+        _ready = true;
+        var faces = _preparing.GetAwaiter().GetResult();
+        for (int i = 0; i < faces.Length; i++)
+        {
+            var p = faces[i];
+            if (p == null || p.Atlas.Width == 0)
             {
-                engine.Log.Error($"font '{Addresses[i]}' cannot be read; drawing with a fallback face");
+                if (FindFile(_engine, Addresses[i]) != null) _engine.Log.Error($"font '{Addresses[i]}' cannot be read; drawing with a fallback face");
                 continue;
             }
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = 4,
+                Glyphs = p.Glyphs,
+                Recs = p.Recs,
+                Texture = Raylib.LoadTextureFromImage(p.Atlas),
+            };
+            Raylib.UnloadImage(p.Atlas);
+            if (font.Texture.Id == 0)
+            {
+                Raylib.UnloadFont(font);
+                _engine.Log.Error($"font '{Addresses[i]}' cannot be read; drawing with a fallback face");
+                continue;
+            }
+            // Texts are drawn well below the faces' size: mipmaps keep them crisp.
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             _faces[i] = font;
             _loaded[i] = true;
         }
-        if (!_loaded[0] && !_loaded[2]) engine.Log.Error("no font files found: texts are drawn with the built-in font");
+        if (!_loaded[0] && !_loaded[2]) _engine.Log.Error("no font files found: texts are drawn with the built-in font");
     }
 
-    public bool HasAppFonts => Array.IndexOf(_loaded, true) >= 0;
+    public bool HasAppFonts { get { Finish(); return Array.IndexOf(_loaded, true) >= 0; } }
 
     private static string? FindFile(Engine engine, string address)
     {
@@ -63,6 +130,7 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
     /// <summary>The face to draw a style with, and whether bold must be faked by a second pass.</summary>
     public Font Face(FontFamily family, RunStyle style, out bool fakeBold)
     {
+        if (!_ready) Finish();
         bool bold = (style & RunStyle.Bold) != 0, italic = (style & RunStyle.Italic) != 0;
         fakeBold = false;
         if (family == FontFamily.Rounded)
@@ -105,6 +173,7 @@ public sealed unsafe class FontSet : IGlyphMetrics, IDisposable
 
     public void Dispose()
     {
+        Finish();
         for (int i = 0; i < _faces.Length; i++)
         {
             if (_loaded[i]) Raylib.UnloadFont(_faces[i]);

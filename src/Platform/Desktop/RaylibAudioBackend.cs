@@ -14,24 +14,34 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public const float StreamFromSeconds = 6f;
 
     private readonly List<RaylibVoice> _voices = new();
-    private readonly SilentAudioBackend? _silent;
+    private readonly SilentAudioBackend _silent = new();
+    private readonly bool _likely;
+    private readonly Task<bool>? _opening;
 
     public RaylibAudioBackend()
     {
+        // Opening a device takes a while (a sound server answers, ALSA probes): it opens on a
+        // worker while the window comes up, and the first sound waits for it if it must.
+        // It stays open: Raylib cannot open a device again once closed (the second one plays
+        // nothing), so the device cannot be closed in silence.
+        _likely = SoundCardLikely();
+        if (_likely) _opening = Task.Run(Open);
+    }
+
+    private static bool Open()
+    {
         try
         {
-            if (SoundCardLikely())
-            {
-                Raylib.InitAudioDevice();
-                DeviceReady = Raylib.IsAudioDeviceReady();
-            }
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            DeviceReady = false;
+            return false;
         }
-        if (!DeviceReady) _silent = new SilentAudioBackend();
     }
+
+    private bool EnsureOpen() => _opening != null && _opening.GetAwaiter().GetResult();
 
     // The kernel says when a machine has no sound card at all; asking ALSA then only fills the
     // terminal with its complaints. A sound server or an ALSA setup of the user's own may still
@@ -53,14 +63,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         catch (IOException) { return true; }
     }
 
-    public bool DeviceReady { get; }
-    public int LiveVoices => _silent == null ? _voices.Count : 0;
+    /// <summary>Whether sounds reach a device (waits for the opening to finish).</summary>
+    public bool DeviceReady => EnsureOpen();
+
+    /// <summary>Known without waiting: the opening has finished.</summary>
+    public bool Opened => _opening == null || _opening.IsCompleted;
+
+    public int LiveVoices => DeviceReady ? _voices.Count : 0;
 
     public IAudioVoice CreateVoice(AudioClip clip) => CreateVoice(clip, clip.Length >= StreamFromSeconds);
 
     internal IAudioVoice CreateVoice(AudioClip clip, bool stream)
     {
-        if (_silent != null) return _silent.CreateVoice(clip);
+        if (!EnsureOpen()) return _silent.CreateVoice(clip);
         var v = new RaylibVoice(clip, this, stream);
         _voices.Add(v);
         return v;
@@ -68,7 +83,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void Update(float dt)
     {
-        if (_silent != null) { _silent.Update(dt); return; }
+        _silent.Update(dt);
         for (int i = 0; i < _voices.Count; i++) _voices[i].Update(dt);
     }
 
@@ -76,10 +91,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void Dispose()
     {
-        _silent?.Dispose();
+        _silent.Dispose();
         for (int i = _voices.Count - 1; i >= 0; i--) _voices[i].Dispose();
         _voices.Clear();
-        if (DeviceReady) Raylib.CloseAudioDevice();
+        if (EnsureOpen()) Raylib.CloseAudioDevice();
     }
 
     internal sealed class RaylibVoice : IAudioVoice

@@ -5,16 +5,26 @@ namespace Menuts.Platform.Desktop;
 /// <summary>A texture in the window's GL context, as a sprite holds it.</summary>
 public sealed class RaylibTexture
 {
-    internal RaylibTexture(Texture2D texture, long bytes) { Texture = texture; Bytes = bytes; }
+    internal RaylibTexture(Texture2D texture, long bytes, RaylibRenderBackend owner) { Texture = texture; Bytes = bytes; Owner = owner; }
     public Texture2D Texture { get; internal set; }
-    public long Bytes { get; }
+    public long Bytes { get; internal set; }
     public bool Alive => Texture.Id != 0;
     internal bool Changing { get; set; }
+    internal RaylibRenderBackend Owner { get; }
+    internal bool HasMipmaps { get; set; }
+    internal bool Trilinear { get; set; }
 }
 
-/// <summary>Textures from decoded RGBA pixels, on the main thread, with mipmaps so shrunk pictures stay crisp.</summary>
+/// <summary>
+/// Textures from decoded RGBA pixels, on the main thread, sampled bilinearly. Mipmaps are made
+/// only for a texture the first time it is drawn much smaller than its size: under software GL
+/// trilinear sampling costs on every pixel, and most pictures are drawn near their size.
+/// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
+    /// <summary>Drawn at less than this share of its width, a texture is sampled from mipmaps.</summary>
+    public const float MipmapBelow = 0.6f;
+
     private long _bytes;
 
     public object? CreateTexture(int width, int height, byte[] rgba)
@@ -35,13 +45,35 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             tex = Raylib.LoadTextureFromImage(img);
         }
         if (tex.Id == 0) throw new InvalidOperationException("the GPU refused the texture");
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        // A full mip chain adds about a third.
-        long bytes = (long)width * height * 4 * 4 / 3;
+        long bytes = (long)width * height * 4;
         _bytes += bytes;
-        return new RaylibTexture(tex, bytes);
+        return new RaylibTexture(tex, bytes, this);
+    }
+
+    /// <summary>Sets the texture's sampling for a draw at this many window pixels wide.</summary>
+    internal void SampleFor(RaylibTexture t, float drawnPixels)
+    {
+        // A little slack both ways, so a tween across the limit does not flip it every frame.
+        float share = drawnPixels / Math.Max(1, t.Texture.Width);
+        bool small = t.Trilinear ? share < MipmapBelow * 1.15f : share < MipmapBelow;
+        if (small == t.Trilinear) return;
+        // Draws already batched with this texture keep the sampling they were asked with.
+        Rlgl.DrawRenderBatchActive();
+        if (small && !t.HasMipmaps)
+        {
+            var tex = t.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            t.Texture = tex;
+            t.HasMipmaps = true;
+            // A full mip chain adds about a third.
+            long extra = t.Bytes / 3;
+            t.Bytes += extra;
+            _bytes += extra;
+        }
+        Raylib.SetTextureFilter(t.Texture, small ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        t.Trilinear = small;
     }
 
     public void DestroyTexture(object texture)

@@ -48,9 +48,28 @@ public sealed unsafe class SceneRenderer
     public CanvasFit Fit => _fit;
 
     /// <summary>Draws a whole frame (between BeginDrawing and EndDrawing).</summary>
-    public void DrawFrame(Scene? scene, int windowWidth, int windowHeight)
+    public void DrawFrame(Scene? scene, int windowWidth, int windowHeight) => DrawFrame(scene, windowWidth, windowHeight, null);
+
+    /// <summary>
+    /// Draws only the window pixels of a canvas box (x0, y0, x1, y1) again, over the last frame:
+    /// for drivers that keep the back buffer between frames.
+    /// </summary>
+    public void DrawFrame(Scene? scene, int windowWidth, int windowHeight, Vector4? canvasBox)
     {
         _fit = CanvasFit.For(windowWidth, windowHeight);
+        var canvas = ((int)MathF.Round(_fit.OffsetX), (int)MathF.Round(_fit.OffsetY),
+            (int)MathF.Round(_fit.CanvasPixelWidth), (int)MathF.Round(_fit.CanvasPixelHeight));
+        if (canvasBox is { } box)
+        {
+            var a = _fit.ToWindow(new Vector2(box.X, box.W));
+            var b = _fit.ToWindow(new Vector2(box.Z, box.Y));
+            int x0 = Math.Max(canvas.Item1, (int)MathF.Floor(a.X) - 1), y0 = Math.Max(canvas.Item2, (int)MathF.Floor(a.Y) - 1);
+            int x1 = Math.Min(canvas.Item1 + canvas.Item3, (int)MathF.Ceiling(b.X) + 1), y1 = Math.Min(canvas.Item2 + canvas.Item4, (int)MathF.Ceiling(b.Y) + 1);
+            if (x1 <= x0 || y1 <= y0) return;
+            canvas = (x0, y0, x1 - x0, y1 - y0);
+            // The scissor holds the clear to the box too.
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        }
         Raylib.ClearBackground(BarColour);
         var cam = new Camera2D
         {
@@ -61,17 +80,64 @@ public sealed unsafe class SceneRenderer
         };
         // The bars hide whatever reaches past the canvas.
         _clipDepth = 0;
-        _clips[0] = ((int)MathF.Round(_fit.OffsetX), (int)MathF.Round(_fit.OffsetY),
-            (int)MathF.Round(_fit.CanvasPixelWidth), (int)MathF.Round(_fit.CanvasPixelHeight));
+        _clips[0] = canvas;
         Raylib.BeginScissorMode(_clips[0].X, _clips[0].Y, _clips[0].W, _clips[0].H);
         Raylib.BeginMode2D(cam);
-        Raylib.DrawRectangleRec(new Rectangle(-Engine.CanvasWidth / 2, -Engine.CanvasHeight / 2, Engine.CanvasWidth, Engine.CanvasHeight), CanvasColour);
-        if (scene != null && scene.Root.ActiveInHierarchy) Walk(scene.Root, 1f);
+        // Under software GL every covered pixel costs: what an opaque full-canvas layer hides
+        // (the blank canvas under a scene's own background, a whole scene under its closed
+        // cover) is not drawn at all.
+        int first = scene != null && scene.Root.ActiveInHierarchy ? CoveringChild(scene.Root) : -1;
+        if (first < 0)
+            Raylib.DrawRectangleRec(new Rectangle(-Engine.CanvasWidth / 2, -Engine.CanvasHeight / 2, Engine.CanvasWidth, Engine.CanvasHeight), CanvasColour);
+        if (scene != null && scene.Root.ActiveInHierarchy) Walk(scene.Root, 1f, Math.Max(0, first));
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
     }
 
-    private void Walk(SceneObject o, float groupAlpha)
+    /// <summary>The last child of the root that hides the whole canvas under one opaque colour, or -1.</summary>
+    private static int CoveringChild(SceneObject root)
+    {
+        if (GroupAlpha(root) < 1f) return -1;
+        for (int i = 0; i < root.Components.Count; i++) if (root.Components[i] is RectMask) return -1;
+        var children = root.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (children[i].ActiveInHierarchy && Covers(children[i])) return i;
+        return -1;
+    }
+
+    private static float GroupAlpha(SceneObject o)
+    {
+        float a = 1f;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is CanvasGroup g) a *= g.Alpha;
+        return a;
+    }
+
+    private static bool Covers(SceneObject o)
+    {
+        if (GroupAlpha(o) < 1f || o.WorldRotation != 0) return false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Image img) continue;
+            if (img.Sprite != null || !img.DrawWhenEmpty || img.FillAmount < 1 || img.CornerRadius > 0.5f) return false;
+            if (Tint(img.Color, 1f).A != 255) return false;
+            var (c, h) = o.WorldRect;
+            return MathF.Abs(c.X) + Engine.CanvasWidth / 2 <= h.X && MathF.Abs(c.Y) + Engine.CanvasHeight / 2 <= h.Y;
+        }
+        return false;
+    }
+
+    /// <summary>A frame of one colour on the canvas, with the letterbox bars (between BeginDrawing and EndDrawing).</summary>
+    public static void DrawCover(Color cover, int windowWidth, int windowHeight)
+    {
+        var fit = CanvasFit.For(windowWidth, windowHeight);
+        Raylib.ClearBackground(BarColour);
+        Raylib.DrawRectangle((int)MathF.Round(fit.OffsetX), (int)MathF.Round(fit.OffsetY),
+            (int)MathF.Round(fit.CanvasPixelWidth), (int)MathF.Round(fit.CanvasPixelHeight), Tint(cover, 1f));
+    }
+
+    private void Walk(SceneObject o, float groupAlpha, int firstChild = 0)
     {
         var comps = o.Components;
         float alpha = groupAlpha;
@@ -93,7 +159,7 @@ public sealed unsafe class SceneRenderer
         var children = o.Children;
         if (children.Count == 0) return;
         if (masked && !PushClip(o)) return;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = firstChild; i < children.Count; i++)
         {
             var c = children[i];
             if (c.ActiveInHierarchy) Walk(c, alpha);
@@ -154,6 +220,7 @@ public sealed unsafe class SceneRenderer
                 float aspect = tw / th;
                 if (w / h > aspect) w = h * aspect; else h = w / aspect;
             }
+            tex.Owner.SampleFor(tex, w * _fit.Scale);
             bool flipX = scale.X < 0, flipY = scale.Y < 0;
             if (img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1)
             {
@@ -199,8 +266,20 @@ public sealed unsafe class SceneRenderer
             var sc = Tint(img.ShadowColor, groupAlpha * img.Color.A);
             var faint = new RColor(sc.R, sc.G, sc.B, (byte)(sc.A / 2));
             float grow = off * 0.6f;
-            DrawRounded(new Rectangle(rect.X - grow, rect.Y + off - grow / 2, rect.Width + 2 * grow, rect.Height + 2 * grow), radius + grow, faint);
-            DrawRounded(new Rectangle(rect.X, rect.Y + off, rect.Width, rect.Height), radius, sc);
+            var outer = new Rectangle(rect.X - grow, rect.Y + off - grow / 2, rect.Width + 2 * grow, rect.Height + 2 * grow);
+            var inner = new Rectangle(rect.X, rect.Y + off, rect.Width, rect.Height);
+            if (tint.A == 255)
+            {
+                // An opaque panel hides most of its shadow: only the rim that shows is filled.
+                float pr = MathF.Min(radius, MathF.Min(fw, fh) / 2);
+                DrawShadowRim(outer, radius + grow, faint, rect, pr);
+                DrawShadowRim(inner, radius, sc, rect, pr);
+            }
+            else
+            {
+                DrawRounded(outer, radius + grow, faint);
+                DrawRounded(inner, radius, sc);
+            }
         }
         if (radius > 0.5f)
         {
@@ -224,6 +303,85 @@ public sealed unsafe class SceneRenderer
         float roundness = r * 2 / MathF.Max(1e-3f, MathF.Min(rect.Width, rect.Height));
         int segments = Math.Clamp((int)(r * _fit.Scale / 2), 4, 24);
         Raylib.DrawRectangleRounded(rect, Math.Clamp(roundness, 0f, 1f), segments, colour);
+    }
+
+    private readonly Vector2[] _poly = new Vector2[160];
+    private readonly Vector2[] _clipped = new Vector2[170];
+
+    /// <summary>
+    /// A rounded rectangle less what an opaque panel drawn over it hides: the bottom band and the
+    /// two side columns beyond the panel's straight middle, each a convex piece.
+    /// </summary>
+    private void DrawShadowRim(Rectangle shadow, float radius, RColor colour, Rectangle panel, float panelRadius)
+    {
+        int n = RoundedPolygon(shadow, radius);
+        float inf = 1e6f;
+        float cut = panel.Y + panel.Height - panelRadius;
+        FillClipped(n, -inf, cut, inf, inf, colour);
+        FillClipped(n, -inf, -inf, panel.X + panelRadius, cut, colour);
+        FillClipped(n, panel.X + panel.Width - panelRadius, -inf, inf, cut, colour);
+    }
+
+    private int RoundedPolygon(Rectangle r, float radius)
+    {
+        float rad = MathF.Max(0, MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2));
+        int segments = Math.Clamp((int)(rad * _fit.Scale / 2), 4, 24);
+        if (rad <= 0.5f) segments = 0;
+        int n = 0;
+        // Clockwise on screen (y down): top-right, bottom-right, bottom-left, top-left corners.
+        Span<float> cx = stackalloc float[] { r.X + r.Width - rad, r.X + r.Width - rad, r.X + rad, r.X + rad };
+        Span<float> cy = stackalloc float[] { r.Y + rad, r.Y + r.Height - rad, r.Y + r.Height - rad, r.Y + rad };
+        for (int c = 0; c < 4; c++)
+        {
+            float a0 = -MathF.PI / 2 + c * MathF.PI / 2;
+            for (int k = 0; k <= segments; k++)
+            {
+                float a = a0 + (MathF.PI / 2) * k / Math.Max(1, segments);
+                _poly[n++] = new Vector2(cx[c] + rad * MathF.Cos(a), cy[c] + rad * MathF.Sin(a));
+            }
+        }
+        return n;
+    }
+
+    // Sutherland-Hodgman against an axis-aligned box, then a triangle fan.
+    private void FillClipped(int n, float x0, float y0, float x1, float y1, RColor colour)
+    {
+        n = ClipAxis(_poly, n, _clipped, 0, x0, false);
+        n = ClipAxis(_clipped, n, _poly2, 0, x1, true);
+        n = ClipAxis(_poly2, n, _clipped, 1, y0, false);
+        n = ClipAxis(_clipped, n, _poly2, 1, y1, true);
+        if (n < 3) return;
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            Rlgl.Vertex2f(_poly2[0].X, _poly2[0].Y);
+            Rlgl.Vertex2f(_poly2[i + 1].X, _poly2[i + 1].Y);
+            Rlgl.Vertex2f(_poly2[i].X, _poly2[i].Y);
+        }
+        Rlgl.End();
+    }
+
+    private readonly Vector2[] _poly2 = new Vector2[170];
+
+    private static int ClipAxis(Vector2[] src, int n, Vector2[] dst, int axis, float limit, bool keepBelow)
+    {
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = src[i];
+            var b = src[(i + 1) % n];
+            float va = axis == 0 ? a.X : a.Y, vb = axis == 0 ? b.X : b.Y;
+            bool ina = keepBelow ? va <= limit : va >= limit, inb = keepBelow ? vb <= limit : vb >= limit;
+            if (ina) dst[m++] = a;
+            if (ina != inb && m < dst.Length)
+            {
+                float t = (limit - va) / (vb - va);
+                dst[m++] = a + (b - a) * t;
+            }
+            if (m >= dst.Length - 1) break;
+        }
+        return m;
     }
 
     private static void ApplyLinearFill(Image img, ref Rectangle src, ref Rectangle dst, ref Vector2 origin, float w, float h, float tw, float th)

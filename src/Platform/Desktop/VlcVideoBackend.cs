@@ -12,10 +12,11 @@ public sealed class VlcVideoBackend : IVideoBackend
 {
     public const string InstallHint = "videos need libvlc: sudo apt-get install libvlc5 vlc-plugin-base";
 
-    private readonly bool _sound;
+    private readonly Func<bool> _sound;
     private LibVLC? _vlc;
 
-    public VlcVideoBackend(bool soundDevice)
+    /// <param name="soundDevice">Whether the app's sound device is there (asked when a video starts: it opens on a worker).</param>
+    public VlcVideoBackend(Func<bool> soundDevice)
     {
         _sound = soundDevice;
         try
@@ -34,7 +35,7 @@ public sealed class VlcVideoBackend : IVideoBackend
     public IVideoPlayback Open(string url)
     {
         if (_vlc == null) throw new InvalidOperationException(Unavailable);
-        return new VlcPlayback(_vlc, url, _sound);
+        return new VlcPlayback(_vlc, url, _sound());
     }
 
     public void Dispose()

@@ -16,6 +16,9 @@ public sealed class DesktopOptions
     /// <summary>Leave the window open on dispose for the next host of this process (tests): one
     /// window for a whole run, since opening and closing GL windows over and over is fragile.</summary>
     public bool KeepWindowOpen { get; set; }
+    /// <summary>The colour of the scenes' opaque cover at start: drawn as the first frame while
+    /// the fonts, the catalogue and the first scene still load behind it (null: no early frame).</summary>
+    public Menuts.Platform.Color? StartCover { get; set; }
 }
 
 /// <summary>
@@ -32,6 +35,11 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     private readonly SceneRenderer _renderer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly bool _busyLoop;
+    // Benchmarks read frame counts, process CPU and press-to-frame times from the log.
+    private readonly bool _frameStats;
+    private double _nextStats = 1;
+    private bool _wasHeld, _pressPending;
+    private bool _soundChecked;
     private double _lastStep;
     private double _deadline;
     private int _drawnW, _drawnH;
@@ -47,6 +55,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     public DesktopHost(EngineOptions options, DesktopOptions desktop)
     {
         _busyLoop = Environment.GetEnvironmentVariable("MENUTS_BUSY_LOOP") == "1";
+        _frameStats = Environment.GetEnvironmentVariable("MENUTS_FRAME_STATS") == "1";
         // Raylib's own info lines would mix with the app's log and a script's output.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _keepWindow = desktop.KeepWindowOpen;
@@ -67,17 +76,81 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
         Raylib.SetWindowMinSize(320, 240);
         if (desktop.Fullscreen) ToggleFullscreen();
+        if (desktop.StartCover is { } cover) DrawStartCover(cover);
 
         _audio = new RaylibAudioBackend();
-        var sound = _audio.DeviceReady;
-        Engine = new Engine(options, new RaylibRenderBackend(), _audio, new DesktopSystemBackend(), _ => new VlcVideoBackend(sound));
-        if (!_audio.DeviceReady) Engine.Log.Info("no sound device: sounds play silently");
+        // The sound device opens on a worker; a video asks whether it has one when it starts.
+        Engine = new Engine(options, new RaylibRenderBackend(), _audio, new DesktopSystemBackend(), _ => new VlcVideoBackend(() => _audio.DeviceReady));
         SetIcon(desktop.IconAddress);
         _fonts = new FontSet(Engine);
         _renderer = new SceneRenderer(_fonts);
+        if (_firstFrameMs != null) LogFirstFrame(Engine);
+        if (_keepsBackBuffer) Engine.Log.Info("the driver keeps the last frame: small changes redraw only their box");
+        if (_frameStats)
+            Engine.Scenes.SceneLoaded += s => Engine.Log.Info($"scene {s.Name} loaded {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         _measurer = _renderer.MeasureHeight;
         TextMetrics.Measurer = _measurer;
         _lastStep = _deadline = _clock.Elapsed.TotalSeconds;
+    }
+
+    // The window shows at once what the first scene's closed cover will show anyway.
+    private void DrawStartCover(Menuts.Platform.Color cover)
+    {
+        Raylib.BeginDrawing();
+        SceneRenderer.DrawCover(cover, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+        _polledByDraw = true;
+        LogFirstFrame(null);
+        _keepsBackBuffer = BackBufferKept(cover);
+    }
+
+    /// <summary>Changes smaller than this share of the canvas redraw only their box.</summary>
+    private const float PartialShare = 0.3f;
+    private bool _keepsBackBuffer;
+
+    // Drawing only a changed box over the last frame needs a driver that keeps the back buffer
+    // through a swap (Mesa's software renderer does; GPU drivers need not, and redraw cheaply
+    // anyway). Two frames of the cover, a shade apart, and the second must still be there.
+    private static bool BackBufferKept(Menuts.Platform.Color cover)
+    {
+        if (Environment.GetEnvironmentVariable("MENUTS_FULL_FRAMES") == "1") return false;
+        try
+        {
+            var shade = new Menuts.Platform.Color(Math.Max(0, cover.R - 1 / 255f), cover.G, cover.B, cover.A);
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            SceneRenderer.DrawCover(shade, w, h);
+            Raylib.EndDrawing();
+            Raylib.BeginDrawing();
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            try
+            {
+                if (img.Width < w / 2 || img.Height < h / 2) return false;
+                var want = new Raylib_cs.Color(
+                    (byte)Math.Clamp((int)MathF.Round(shade.R * 255), 0, 255),
+                    (byte)Math.Clamp((int)MathF.Round(shade.G * 255), 0, 255),
+                    (byte)Math.Clamp((int)MathF.Round(shade.B * 255), 0, 255), (byte)255);
+                var got = Raylib.GetImageColor(img, img.Width / 2, img.Height / 2);
+                return got.R == want.R && got.G == want.G && got.B == want.B;
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        catch (Exception) { return false; }
+    }
+
+    private double? _firstFrameMs;
+
+    private void LogFirstFrame(Engine? engine)
+    {
+        if (_firstFrameMs == null)
+        {
+            _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (engine == null) return; // logged once the engine's log exists
+        }
+        if (_firstFrameLogged) return;
+        _firstFrameLogged = true;
+        (engine ?? Engine).Log.Info($"first frame drawn {_firstFrameMs:0} ms after the process started");
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
@@ -87,7 +160,30 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     /// Process-wide settings for the window, made before any other thread runs (changing the
     /// environment while other threads read it is not safe). Call it first thing in Main.
     /// </summary>
-    public static void PrepareProcess() => LimitSoftwareRendererThreads();
+    public static void PrepareProcess()
+    {
+        LimitSoftwareRendererThreads();
+        ReturnFreedMemory();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallocOption(int option, int value);
+
+    // glibc raises its mmap threshold each time a large block is freed, after which big blocks
+    // (decoded pictures, textures in a software GL driver) come from heaps that never shrink:
+    // fixed thresholds give them back to the system when they are freed. About 30 MiB less
+    // after a tour of the grids, and no growth from one visit to the next.
+    private static void ReturnFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int TrimThreshold = -1, MmapThreshold = -3;
+        try
+        {
+            MallocOption(MmapThreshold, 256 << 10);
+            MallocOption(TrimThreshold, 128 << 10);
+        }
+        catch (Exception) { /* not glibc */ }
+    }
 
     // Without a GPU, Mesa's software renderer spreads each frame over every core: for a still
     // app that redraws a few times a second (a blink) drawing on the main thread alone costs
@@ -218,6 +314,8 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         else { p = Raylib.GetMousePosition(); held = Raylib.IsMouseButtonDown(MouseButton.Left); }
         bool present = held || Raylib.IsCursorOnScreen();
         Engine.Input.SetPointer(fit.ToCanvas(p), held, present);
+        if (held && !_wasHeld) _pressPending = _frameStats;
+        _wasHeld = held;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Engine.Input.PressBack();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
     }
@@ -238,39 +336,59 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         bool refocused = focused && !_wasFocused;
         _wasFocused = focused;
         if (minimized || w <= 0 || h <= 0) return;
+        _fonts.Finish(wait: false);
         bool resized = w != _drawnW || h != _drawnH || Raylib.IsWindowResized();
         if (!(_busyLoop || Engine.IsDirty || resized || restored || refocused || DrawnFrames == 0)) return;
+        Vector4? box = null;
+        if (_keepsBackBuffer && !_busyLoop && !resized && !restored && !refocused && DrawnFrames > 0 && Engine.TryGetDirtyRegion(out var r)
+            && (r.Z - r.X) * (r.W - r.Y) < PartialShare * Engine.CanvasWidth * Engine.CanvasHeight)
+            box = r;
         Raylib.BeginDrawing();
-        DrawScene();
+        DrawScene(box);
         Raylib.EndDrawing();
         _polledByDraw = true;
+        if (!_soundChecked && _audio.Opened)
+        {
+            _soundChecked = true;
+            if (!_audio.DeviceReady) Engine.Log.Info("no sound device: sounds play silently");
+        }
+        if (_pressPending)
+        {
+            _pressPending = false;
+            Engine.Log.Info($"press drawn at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
+        }
     }
 
-    private void DrawScene()
+    private void DrawScene(Vector4? box = null)
     {
         // Cleared first: anything that changes while we draw is drawn next frame.
         Engine.ClearDirty();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _renderer.DrawFrame(Engine.Scenes.ActiveScene, w, h);
+        _renderer.DrawFrame(Engine.Scenes.ActiveScene, w, h, box);
         _drawnW = w;
         _drawnH = h;
         DrawnFrames++;
-        if (!_firstFrameLogged)
-        {
-            _firstFrameLogged = true;
-            double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            Engine.Log.Info($"first frame drawn {ms:0} ms after the process started");
-        }
+        LogFirstFrame(Engine);
     }
 
     private void Pace()
     {
+        if (_frameStats) LogFrameStats();
         // Raylib's frame limiter spins; sleeping keeps an idle window near zero CPU.
         _deadline += FramePeriod;
         double now = _clock.Elapsed.TotalSeconds;
         double wait = _deadline - now;
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
         else if (wait < -FramePeriod) _deadline = now; // fell behind: do not try to catch up
+    }
+
+    private void LogFrameStats()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now < _nextStats) return;
+        _nextStats = Math.Max(_nextStats + 1, now);
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+        Engine.Log.Info($"frame stats: frames={DrawnFrames} cpu_ms={cpu:0} rss_mib={Environment.WorkingSet >> 20} gc_mib={GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} textures_mib={Engine.Renderer.TextureBytes >> 20}");
     }
 
     public void Dispose()
