@@ -57,8 +57,10 @@ public sealed unsafe class SceneRenderer
     public void DrawFrame(Scene? scene, int windowWidth, int windowHeight, Vector4? canvasBox)
     {
         _fit = CanvasFit.For(windowWidth, windowHeight);
-        var canvas = ((int)MathF.Round(_fit.OffsetX), (int)MathF.Round(_fit.OffsetY),
-            (int)MathF.Round(_fit.CanvasPixelWidth), (int)MathF.Round(_fit.CanvasPixelHeight));
+        // The whole window is drawn: a scene's page and bars reach past the canvas to the window's
+        // edges at any shape, while its layout stays on the canvas.
+        var canvas = (0, 0, windowWidth, windowHeight);
+        var visibleHalf = new Vector2(windowWidth / _fit.Scale / 2, windowHeight / _fit.Scale / 2);
         if (canvasBox is { } box)
         {
             var a = _fit.ToWindow(new Vector2(box.X, box.W));
@@ -78,7 +80,6 @@ public sealed unsafe class SceneRenderer
             Rotation = 0,
             Zoom = _fit.Scale,
         };
-        // The bars hide whatever reaches past the canvas.
         _clipDepth = 0;
         _clips[0] = canvas;
         Raylib.BeginScissorMode(_clips[0].X, _clips[0].Y, _clips[0].W, _clips[0].H);
@@ -86,7 +87,7 @@ public sealed unsafe class SceneRenderer
         // Under software GL every covered pixel costs: what an opaque full-canvas layer hides
         // (the blank canvas under a scene's own background, a whole scene under its closed
         // cover) is not drawn at all.
-        int first = scene != null && scene.Root.ActiveInHierarchy ? CoveringChild(scene.Root) : -1;
+        int first = scene != null && scene.Root.ActiveInHierarchy ? CoveringChild(scene.Root, visibleHalf) : -1;
         if (first < 0)
             Raylib.DrawRectangleRec(new Rectangle(-Engine.CanvasWidth / 2, -Engine.CanvasHeight / 2, Engine.CanvasWidth, Engine.CanvasHeight), CanvasColour);
         if (scene != null && scene.Root.ActiveInHierarchy) Walk(scene.Root, 1f, Math.Max(0, first));
@@ -94,14 +95,14 @@ public sealed unsafe class SceneRenderer
         Raylib.EndScissorMode();
     }
 
-    /// <summary>The last child of the root that hides the whole canvas under one opaque colour, or -1.</summary>
-    private static int CoveringChild(SceneObject root)
+    /// <summary>The last child of the root that hides the whole window under one opaque colour, or -1.</summary>
+    private static int CoveringChild(SceneObject root, Vector2 visibleHalf)
     {
         if (GroupAlpha(root) < 1f) return -1;
         for (int i = 0; i < root.Components.Count; i++) if (root.Components[i] is RectMask) return -1;
         var children = root.Children;
         for (int i = children.Count - 1; i >= 0; i--)
-            if (children[i].ActiveInHierarchy && Covers(children[i])) return i;
+            if (children[i].ActiveInHierarchy && Covers(children[i], visibleHalf)) return i;
         return -1;
     }
 
@@ -113,7 +114,7 @@ public sealed unsafe class SceneRenderer
         return a;
     }
 
-    private static bool Covers(SceneObject o)
+    private static bool Covers(SceneObject o, Vector2 visibleHalf)
     {
         if (GroupAlpha(o) < 1f || o.WorldRotation != 0) return false;
         var comps = o.Components;
@@ -123,19 +124,13 @@ public sealed unsafe class SceneRenderer
             if (img.Sprite != null || !img.DrawWhenEmpty || img.FillAmount < 1 || img.CornerRadius > 0.5f) return false;
             if (Tint(img.Color, 1f).A != 255) return false;
             var (c, h) = o.WorldRect;
-            return MathF.Abs(c.X) + Engine.CanvasWidth / 2 <= h.X && MathF.Abs(c.Y) + Engine.CanvasHeight / 2 <= h.Y;
+            return MathF.Abs(c.X) + visibleHalf.X <= h.X && MathF.Abs(c.Y) + visibleHalf.Y <= h.Y;
         }
         return false;
     }
 
-    /// <summary>A frame of one colour on the canvas, with the letterbox bars (between BeginDrawing and EndDrawing).</summary>
-    public static void DrawCover(Color cover, int windowWidth, int windowHeight)
-    {
-        var fit = CanvasFit.For(windowWidth, windowHeight);
-        Raylib.ClearBackground(BarColour);
-        Raylib.DrawRectangle((int)MathF.Round(fit.OffsetX), (int)MathF.Round(fit.OffsetY),
-            (int)MathF.Round(fit.CanvasPixelWidth), (int)MathF.Round(fit.CanvasPixelHeight), Tint(cover, 1f));
-    }
+    /// <summary>A frame of one colour over the whole window (between BeginDrawing and EndDrawing).</summary>
+    public static void DrawCover(Color cover, int windowWidth, int windowHeight) => Raylib.ClearBackground(Tint(cover, 1f));
 
     private void Walk(SceneObject o, float groupAlpha, int firstChild = 0)
     {

@@ -44,7 +44,7 @@ public class RenderingTests
     [DisplayTheory]
     [InlineData(1600, 600)]  // wide: bars left and right
     [InlineData(600, 900)]   // tall: bars above and below
-    public void Letterboxing_keeps_the_canvas_whole_and_bars_outside_it(int width, int height)
+    public void The_canvas_stays_whole_and_a_layer_reaches_past_it_to_the_window_edges(int width, int height)
     {
         // Every window call stays on one thread: GL contexts belong to the thread that made them.
         DesktopThread.Run(() =>
@@ -59,9 +59,12 @@ public class RenderingTests
 
             Assert.Equal(4f / 3f, fit.CanvasPixelWidth / fit.CanvasPixelHeight, 3);
             foreach (var (x, y) in new[] { (x0, y0), (x1, y1), (width / 2, height / 2) }) Assert.True(shot.Near(x, y, TealPx), $"canvas pixel {x},{y} is {shot.At(x, y)}");
-            // The rectangle reaches past the canvas, yet the bars stay bars.
-            var outside = width > height * 4 / 3 ? new[] { (x0 - 2, height / 2), (x1 + 2, height / 2), (0, 0) } : new[] { (width / 2, y0 - 2), (width / 2, y1 + 2), (0, height - 1) };
-            foreach (var (x, y) in outside) Assert.True(shot.Near(x, y, Shot.Bar), $"bar pixel {x},{y} is {shot.At(x, y)}");
+            // The rectangle (1.5 canvases) is drawn past the canvas as far as it goes; the window beyond it keeps the clear colour.
+            bool wide = width > height * 4 / 3;
+            var past = wide ? new[] { (x0 - 2, height / 2), (x1 + 2, height / 2) } : new[] { (width / 2, y0 - 2), (width / 2, y1 + 2) };
+            foreach (var (x, y) in past) Assert.True(shot.Near(x, y, TealPx), $"pixel {x},{y} past the canvas is {shot.At(x, y)}");
+            var beyond = wide ? (0, height / 2) : (width / 2, height - 1);
+            Assert.True(shot.Near(beyond.Item1, beyond.Item2, Shot.Bar), $"pixel {beyond} beyond the layer is {shot.At(beyond.Item1, beyond.Item2)}");
         });
     }
 
