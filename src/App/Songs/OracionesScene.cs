@@ -85,7 +85,8 @@ public static class OracionesScene
     {
         var o = new SceneObject("languageSwitch", root) { Size = new Vector2(620, 130), LocalPosition = at };
         var sw = o.AddComponent<LanguageSwitch>();
-        var track = new SceneObject("btnSwitch", o) { Size = new Vector2(230, 100) };
+        // Taller than its picture (which keeps its shape), so the whole height of the control answers a finger.
+        var track = new SceneObject("btnSwitch", o) { Size = new Vector2(230, 130) };
         var trackImg = track.AddComponent<Image>();
         trackImg.PreserveAspect = true;
         SpriteLoader.Attach(trackImg, "UI/switch_track");
