@@ -126,8 +126,9 @@ public sealed class MainController : SceneController
     protected override void Update()
     {
         if (!Input.BackKeyDown) return;
-        // One press does one thing: an open gate closes before the app would quit.
+        // One press does one thing: an open gate, then the credits, close before the app would quit.
         if (parentsGate is { IsOpen: true }) parentsGate.close();
+        else if (containerCreditos is { ActiveSelf: true }) hideCreditos();
         else Engine.System.Quit();
     }
 

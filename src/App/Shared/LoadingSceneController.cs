@@ -15,10 +15,19 @@ public sealed class LoadingSceneController : SceneController
         var state = GameState.Instance;
         state.Language = (strLanguage ?? "").ToUpperInvariant();
         state.ActiveUserLanguaje = PlayerPrefs.HasKey(Utils.kKeyForLanguageSelected)
-            ? PlayerPrefs.GetString(Utils.kKeyForLanguageSelected)
+            ? SavedContentLanguage(PlayerPrefs.GetString(Utils.kKeyForLanguageSelected), state.Language)
             : state.Language;
         if (own != null) StartCoroutine(own.goToScene(Utils.kSceneMain));
         else Log.Error("the first scene has no transition to leave by");
+    }
+
+    // A data folder kept from a build in the other app language holds that language: this build
+    // would show stories in it under a switch that reads its own. Only English or our own stays.
+    private static string SavedContentLanguage(string saved, string appLanguage)
+    {
+        var s = saved.ToUpperInvariant();
+        bool ours = s == appLanguage || (appLanguage == Utils.kIdiomaValenciano && s == Utils.kIdiomaCatalan);
+        return s == Utils.kIdiomaEnglish || ours ? s : appLanguage;
     }
 }
 

@@ -9,6 +9,8 @@ public static class OracionesScene
     public static readonly Vector2 ItemSize = new(316, 54);
     public static readonly Vector2 PanelSize = new(1780, 1300);
     public const float PictureSize = 560;
+    /// <summary>The list is drawn larger than its own units so a title is a fair target for a finger; English has five rows lower down, so less.</summary>
+    public const float kListScale = 1.3f, kListScaleEnglish = 1.1f;
 
     public static void Build(Scene scene)
     {
@@ -44,7 +46,8 @@ public static class OracionesScene
         controller.containerSongItems = new SceneObject("containerSongItems", root) { Size = new Vector2(1944, 560), LocalPosition = new Vector3(0, -280, 0) };
         controller.songItemToInstantiate = ItemTemplate(root);
 
-        KaraokeButton.Build(root, new Vector3(660, 190, 0));
+        // Above the instruments' right end, so it covers none of them.
+        KaraokeButton.Build(root, new Vector3(700, 330, 0));
         BuildPanel(root, controller);
         Style.FadeCover(scene);
     }
@@ -82,7 +85,8 @@ public static class OracionesScene
     {
         var o = new SceneObject("languageSwitch", root) { Size = new Vector2(620, 130), LocalPosition = at };
         var sw = o.AddComponent<LanguageSwitch>();
-        var track = new SceneObject("btnSwitch", o) { Size = new Vector2(230, 100) };
+        // Taller than its picture (which keeps its shape), so the whole height of the control answers a finger.
+        var track = new SceneObject("btnSwitch", o) { Size = new Vector2(230, 130) };
         var trackImg = track.AddComponent<Image>();
         trackImg.PreserveAspect = true;
         SpriteLoader.Attach(trackImg, "UI/switch_track");
@@ -95,7 +99,7 @@ public static class OracionesScene
         sw.lblIdiomaApp = Style.Text("lblIdiomaApp", o, "", 40, sw.kColorLabelActivated, new Vector2(180, 80), align: TextAlign.MiddleRight);
         sw.lblIdiomaApp.Owner.LocalPosition = new Vector3(-215, 0, 0);
         sw.lblIdiomaApp.ShrinkToFit = true;
-        sw.lblIngles = Style.Text("lblIngles", o, "english", 40, sw.kColorLabelDeactivated, new Vector2(180, 80), align: TextAlign.MiddleLeft);
+        sw.lblIngles = Style.Text("lblIngles", o, "English", 40, sw.kColorLabelDeactivated, new Vector2(180, 80), align: TextAlign.MiddleLeft);
         sw.lblIngles.Owner.LocalPosition = new Vector3(215, 0, 0);
         return sw;
     }

@@ -106,6 +106,7 @@ public sealed class OracionesSceneController : SceneController
         {
             containerSongItems.Size = new Vector2(age == 2 ? 1944 : 1286, containerSongItems.Size.Y);
             containerSongItems.LocalPosition = containerSongItems.LocalPosition with { Y = -280 };
+            containerSongItems.LocalScale = new Vector3(OracionesScene.kListScale, OracionesScene.kListScale, 1);
         }
         if (englishOn)
         {
@@ -115,6 +116,7 @@ public sealed class OracionesSceneController : SceneController
             {
                 containerSongItems.Size = new Vector2(628, containerSongItems.Size.Y);
                 containerSongItems.LocalPosition = containerSongItems.LocalPosition with { Y = -450 };
+                containerSongItems.LocalScale = new Vector3(OracionesScene.kListScaleEnglish, OracionesScene.kListScaleEnglish, 1);
             }
         }
         else if (state.ActiveUserLanguaje == Utils.kIdiomaEnglish && age == 2)

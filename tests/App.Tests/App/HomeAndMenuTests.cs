@@ -197,6 +197,22 @@ public class HomeAndMenuTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_credits_before_it_would_quit()
+    {
+        using var run = OnMain();
+        run.Host.Tap("btnInfo");
+        run.Wait(0.5f);
+        Assert.True(run.Find("containerCreditos").ActiveSelf);
+        run.Host.Back();
+        run.Host.StepFrame();
+        Assert.False(run.Find("containerCreditos").ActiveSelf);
+        Assert.False(run.Engine.QuitRequested);
+        run.Host.StepFrame();
+        run.Host.Back();
+        Assert.True(run.Engine.QuitRequested);
+    }
+
+    [Fact]
     public void The_credits_open_close_and_link_to_the_privacy_page()
     {
         using var run = OnMain();

@@ -31,6 +31,10 @@ public class StartupTests
     [InlineData("val", "EN", "EN")]
     [InlineData("VAL", null, "VAL")]
     [InlineData("VAL", "VAL", "VAL")]
+    [InlineData("VAL", "CAT", "CAT")]
+    // A folder kept from the other language's build: its language is not ours to show.
+    [InlineData("VAL", "ES", "VAL")]
+    [InlineData("ES", "VAL", "ES")]
     public void A_later_run_restores_the_saved_content_language(string appLanguage, string? saved, string expected)
     {
         var data = Directory.CreateTempSubdirectory("menuts-app-").FullName;
