@@ -22,7 +22,6 @@ public sealed class FormasSceneScript : ParentFichasHelper
     public AudioSource? sonidoTren;
     public int aciertos;
 
-    private readonly Dictionary<string, Sprite?> _pictures = new(StringComparer.Ordinal);
     private readonly List<Vector3> _places = new();
 
     protected override void Start()
@@ -36,17 +35,9 @@ public sealed class FormasSceneScript : ParentFichasHelper
     // Every shape's two pictures load side by side before the first board: a board itself is set up at once.
     private IEnumerator Prepare()
     {
-        var loads = new List<FrameTask>();
-        foreach (var f in figuras)
-        {
-            foreach (var address in new[] { f.forma, f.sombra })
-                loads.Add(StartTask(LoadSprite(address, s => _pictures[address] = s)));
-        }
-        foreach (var t in loads) yield return t;
+        yield return StartTask(LoadSprites(figuras.SelectMany(f => new[] { f.forma, f.sombra })));
         StartTask(loadNewObjetivo(0));
     }
-
-    private Sprite? Picture(string address) => _pictures.TryGetValue(address, out var s) ? s : null;
 
     public IEnumerator loadNewObjetivo(float delay)
     {
@@ -60,11 +51,11 @@ public sealed class FormasSceneScript : ParentFichasHelper
             var piece = containersarrastrables[i];
             DropBack.Settle(piece.figura!.Owner);
             piece.placed = false;
-            piece.figura!.Sprite = Picture(figuras[i].forma);
+            piece.figura!.Sprite = loadedSprite(figuras[i].forma);
             piece.figura.Color = Color.White;
             piece.figura.RaycastTarget = true;
             _places.Add(piece.Owner.LocalPosition);
-            containers[i].Sprite = Picture(figuras[i].sombra);
+            containers[i].Sprite = loadedSprite(figuras[i].sombra);
         }
         shuffle(_places);
         for (int i = 0; i < kPiezas; i++) containersarrastrables[i].Owner.LocalPosition = _places[i];

@@ -98,6 +98,17 @@ public abstract partial class ParentFichasHelper : Behaviour
         opAudioClipList.Add(handle);
     }
 
+    /// <summary>Loads every picture side by side and waits for them all; each is then at hand through <see cref="loadedSprite"/>.</summary>
+    public IEnumerator LoadSprites(IEnumerable<string> addresses)
+    {
+        var loads = addresses.Distinct(StringComparer.Ordinal).Select(a => StartTask(LoadSprite(a, _ => { }))).ToList();
+        foreach (var t in loads) yield return t;
+    }
+
+    /// <summary>A picture this scene has loaded, or none (not asked for, still loading, or failed).</summary>
+    public Sprite? loadedSprite(string address) =>
+        _sprites.TryGetValue(address, out var h) && h.Status == AsyncStatus.Succeeded ? h.Result : null;
+
     /// <summary>A picture request whose result is not needed yet: it is then ready when asked for.</summary>
     public void PreloadSprite(string assetReferenceSprite) => StartTask(LoadSprite(assetReferenceSprite, _ => { }));
 

@@ -25,7 +25,6 @@ public sealed class SombrasSceneScript : ParentFichasHelper
     public int aciertos;
     public AudioSource? sonidoTren;
 
-    private readonly Dictionary<string, Sprite?> _pictures = new(StringComparer.Ordinal);
     private readonly List<SceneObject> _old = new();
 
     protected override void Start()
@@ -39,17 +38,9 @@ public sealed class SombrasSceneScript : ParentFichasHelper
     // Every picture and shadow loads side by side first: a board itself is made at once.
     private IEnumerator Prepare()
     {
-        var loads = new List<FrameTask>();
-        foreach (var f in figuras)
-        {
-            foreach (var address in new[] { f.forma, f.sombra })
-                loads.Add(StartTask(LoadSprite(address, s => _pictures[address] = s)));
-        }
-        foreach (var t in loads) yield return t;
+        yield return StartTask(LoadSprites(figuras.SelectMany(f => new[] { f.forma, f.sombra })));
         StartTask(loadNewObjetivo(0));
     }
-
-    private Sprite? Picture(string address) => _pictures.TryGetValue(address, out var s) ? s : null;
 
     public IEnumerator loadNewObjetivo(float delay)
     {
@@ -70,7 +61,7 @@ public sealed class SombrasSceneScript : ParentFichasHelper
         for (int i = 0; i < numeroDeOpciones; i++)
         {
             var copy = Copy(elemento!, parentContainer!, kTargetCopy);
-            copy.GetComponent<Image>()!.Sprite = Picture(figuras[i].sombra);
+            copy.GetComponent<Image>()!.Sprite = loadedSprite(figuras[i].sombra);
             containers.Add(copy);
         }
         // Scramble the order the parent lays the shadows out in.
@@ -80,7 +71,7 @@ public sealed class SombrasSceneScript : ParentFichasHelper
             var copy = Copy(arrastrableTemplate!, parentArrastrable!, kPieceCopy);
             var piece = copy.GetComponent<PiecePlaceholder>()!;
             piece.parent = this;
-            piece.figura!.Sprite = Picture(figuras[i].forma);
+            piece.figura!.Sprite = loadedSprite(figuras[i].forma);
             containersarrastrables.Add(piece);
         }
     }
