@@ -101,7 +101,7 @@ public static class VideosScene
         coverImg.RaycastTarget = false;
         item.sprBackground = coverImg;
 
-        var title = Style.Text("lblTitle", o, "", 26, Style.Ink, new Vector2(262, 56));
+        var title = Style.Text("lblTitle", o, "", 26, Style.Ink, new Vector2(262, 46));
         title.ShrinkToFit = true;
         title.Owner.LocalPosition = new Vector3(0, -58, 0);
         item.lblTitle = title;
@@ -216,35 +216,8 @@ public static class VideosScene
         o.SetActive(false);
     }
 
-    private static SceneObject BuildLanguageSwitch(SceneObject root, Vector3 at)
-    {
-        var o = Style.Panel("containerLanguageSelector", root, new Vector2(640, 150), Color.White, 75);
-        o.LocalPosition = at;
-        var sw = o.AddComponent<LanguageSwitch>();
-        var app = Style.Text("lblIdiomaApp", o, "español", 44, Color.Black, new Vector2(200, 100));
-        app.Owner.LocalPosition = new Vector3(-205, 0, 0);
-        var en = Style.Text("lblIngles", o, "English", 44, sw.kColorLabelDeactivated, new Vector2(200, 100));
-        en.Owner.LocalPosition = new Vector3(205, 0, 0);
-        var track = Style.Panel("sprSwitchTrack", o, new Vector2(170, 84), Color.FromHex("#E8E1EE"), 42, shadow: false);
-        track.GetComponent<Image>()!.RaycastTarget = false;
-        SceneObject Knob(string name, float x)
-        {
-            var k = Style.Panel(name, track, new Vector2(70, 70), Style.Plum, 35, shadow: false);
-            k.LocalPosition = new Vector3(x, 0, 0);
-            k.GetComponent<Image>()!.RaycastTarget = false;
-            return k;
-        }
-        sw.bolaIdiomaApp = Knob("bolaIdiomaApp", -43);
-        sw.bolaIngles = Knob("bolaIngles", 43);
-        sw.bolaIngles.SetActive(false);
-        sw.lblIdiomaApp = app;
-        sw.lblIngles = en;
-        sw.backdrop = o.GetComponent<Image>();
-        var button = o.AddComponent<Button>();
-        ButtonUIScript.Attach(button, null);
-        button.OnClick += sw.clickChangeLanguage;
-        return o;
-    }
+    private static SceneObject BuildLanguageSwitch(SceneObject root, Vector3 at) =>
+        LanguageSwitchLayout.Build(root, at, "containerLanguageSelector").Owner;
 }
 
 /// <summary>The scene's video panel: it takes the level's colours; the platform's player does the playing.</summary>
