@@ -132,7 +132,7 @@ public class SingingTests
     public void A_line_too_fast_to_sing_is_spoken()
     {
         Assert.Null(Arranger.Rhythm(Syl(9), 2, 0.5, new Arranger.Rng("x")));
-        var plan = Arranger.Plan(new SongSpec("K/1", "es", ["Una dos tres cuatro cinco seis siete", "y ya"], [1, 2]));
+        var plan = Arranger.Plan(new SongText("K/1", "es", ["Una dos tres cuatro cinco seis siete", "y ya"], [1, 2]));
         Assert.Equal(0, plan.Spoken.Single().Line);
         Assert.Equal(1, plan.Spoken[0].Start);
         Assert.True(plan.Spoken[0].Length < 1);
@@ -144,7 +144,7 @@ public class SingingTests
     {
         double[] times = [6, 11.5, 14, 19, 23, 27.5];
         var lines = new[] { "Los patitos van", "al agua a nadar", "uno y dos", "mueven la colita", "cuá cuá cuá", "y se van a dormir" };
-        var plan = Arranger.Plan(new SongSpec("Karaoke/x", "es", lines, times));
+        var plan = Arranger.Plan(new SongText("Karaoke/x", "es", lines, times));
         for (int i = 0; i < lines.Length; i++)
         {
             var notes = plan.Notes.Where(n => n.Line == i).ToList();
@@ -160,9 +160,9 @@ public class SingingTests
     public void Each_song_has_its_own_tune_and_the_same_song_always_the_same()
     {
         string[] lines = ["La luna redonda", "brilla en el cielo", "duerme mi osito", "con su pañuelo"];
-        var a = Arranger.Plan(new SongSpec("Canciones/1/Cancion1_1_ES", "es", lines));
-        var b = Arranger.Plan(new SongSpec("Canciones/1/Cancion1_2_ES", "es", lines));
-        var again = Arranger.Plan(new SongSpec("Canciones/1/Cancion1_1_ES", "es", lines));
+        var a = Arranger.Plan(new SongText("Canciones/1/Cancion1_1_ES", "es", lines));
+        var b = Arranger.Plan(new SongText("Canciones/1/Cancion1_2_ES", "es", lines));
+        var again = Arranger.Plan(new SongText("Canciones/1/Cancion1_1_ES", "es", lines));
         Assert.Equal(a.Notes.Select(n => (n.Start, n.Midi)), again.Notes.Select(n => (n.Start, n.Midi)));
         Assert.NotEqual(a.Notes.Select(n => n.Midi), b.Notes.Select(n => n.Midi));
         foreach (var plan in new[] { a, b })
@@ -251,8 +251,8 @@ public class SingingTests
     public void Songs_come_out_equally_loud_and_never_clip()
     {
         var maker = new SongMaker(new Singer(say: FakeSyllable));
-        var quiet = maker.Render(Arranger.Plan(new SongSpec("A", "es", ["La la la", "lo lo lo lo lo"])));
-        var long_ = maker.Render(Arranger.Plan(new SongSpec("B", "es", ["Pim pam pum", "la pelota", "salta y salta", "sin parar", "pim pam pum", "fuera"])));
+        var quiet = maker.Render(Arranger.Plan(new SongText("A", "es", ["La la la", "lo lo lo lo lo"])));
+        var long_ = maker.Render(Arranger.Plan(new SongText("B", "es", ["Pim pam pum", "la pelota", "salta y salta", "sin parar", "pim pam pum", "fuera"])));
         double Db(float[] s) => 20 * Math.Log10(SongMaker.LoudRms(s));
         Assert.InRange(Db(quiet) - Db(long_), -1.0, 1.0);
         Assert.InRange(Db(quiet), SongMaker.TargetDb - 1.5, SongMaker.TargetDb + 0.5);
@@ -283,16 +283,16 @@ public class SingingTests
         Assert.Equal(24, jobs.Count);
         foreach (var job in jobs)
         {
-            var plan = Arranger.Plan(job.Spec);
-            var times = job.Spec.Times!;
+            var plan = Arranger.Plan(job.Song);
+            var times = job.Song.Times!;
             Assert.Empty(plan.Spoken);
             for (int i = 0; i < times.Count; i++)
             {
                 var line = plan.Notes.Where(n => n.Line == i).ToList();
-                Assert.True(line.Count > 0, $"{job.Spec.Address}: line {i} has no notes");
+                Assert.True(line.Count > 0, $"{job.Song.Address}: line {i} has no notes");
                 // The title line may wait for two beats of band; every picture after it comes on its phrase.
-                if (i > 0) Assert.True(Math.Abs(line[0].Start - times[i]) < 1e-6, $"{job.Spec.Address}: line {i} at {line[0].Start}, picture at {times[i]}");
-                if (i + 1 < times.Count) Assert.True(line[^1].Start + line[^1].Length <= times[i + 1] + 1e-6, $"{job.Spec.Address}: line {i} runs into the next picture");
+                if (i > 0) Assert.True(Math.Abs(line[0].Start - times[i]) < 1e-6, $"{job.Song.Address}: line {i} at {line[0].Start}, picture at {times[i]}");
+                if (i + 1 < times.Count) Assert.True(line[^1].Start + line[^1].Length <= times[i + 1] + 1e-6, $"{job.Song.Address}: line {i} runs into the next picture");
             }
         }
     }

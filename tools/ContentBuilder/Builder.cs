@@ -204,7 +204,7 @@ public sealed class Builder
     public void Songs()
     {
         Console.WriteLine("songs");
-        var jobs = Singing.SongSources.Expand(repo.Root, Load<Singing.SingingRecipe>("singing*.json")).Where(j => Selected(j.Spec.Address)).ToList();
+        var jobs = Singing.SongSources.Expand(repo.Root, Load<Singing.SingingRecipe>("singing*.json")).Where(j => Selected(j.Song.Address)).ToList();
         if (jobs.Count == 0) return;
         Tools.Require("espeak-ng", "ffmpeg");
         var singer = new Singing.Singer();
@@ -224,15 +224,15 @@ public sealed class Builder
             var job = jobs[i];
             try
             {
-                var samples = maker.Render(Singing.Arranger.Plan(job.Spec));
+                var samples = maker.Render(Singing.Arranger.Plan(job.Song));
                 results[i] = Encoder.Ogg(samples, singer.SampleRate, job.Quality);
             }
             catch (Exception ex) when (ex is BuildError or ArgumentException)
             {
-                throw new BuildError($"{job.Spec.Address}: {ex.Message}");
+                throw new BuildError($"{job.Song.Address}: {ex.Message}");
             }
         }
-        for (int i = 0; i < jobs.Count; i++) Emit(FileFor(jobs[i].Spec.Address, "common", ".ogg"), results[i]);
+        for (int i = 0; i < jobs.Count; i++) Emit(FileFor(jobs[i].Song.Address, "common", ".ogg"), results[i]);
         Console.WriteLine($"  {jobs.Count} songs in {clock.Elapsed.TotalSeconds:F0} s, {singer.EspeakCalls} syllables from espeak-ng, {results.Sum(r => (long)r.Length) / 1e6:F1} MB");
     }
 

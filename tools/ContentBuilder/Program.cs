@@ -71,8 +71,8 @@ var sing = new Command("sing", "sing a verse to a WAV file and print its notes, 
 sing.SetAction(parse =>
 {
     var times = parse.GetValue(timesOption)?.Split(',').Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToList();
-    var spec = new Menuts.ContentBuilder.Singing.SongSpec("Try/" + parse.GetValue(linesOption), parse.GetValue(langOption)!, parse.GetValue(linesOption)!.Split('|'), times);
-    var plan = Menuts.ContentBuilder.Singing.Arranger.Plan(spec);
+    var song = new Menuts.ContentBuilder.Singing.SongText("Try/" + parse.GetValue(linesOption), parse.GetValue(langOption)!, parse.GetValue(linesOption)!.Split('|'), times);
+    var plan = Menuts.ContentBuilder.Singing.Arranger.Plan(song);
     foreach (var p in plan.Spoken) Console.WriteLine($"{p.Start,7:F2} {p.Length,5:F2} say {p.Text}");
     var singer = new Menuts.ContentBuilder.Singing.Singer();
     var dry = new Menuts.ContentBuilder.Singing.SongMaker(singer) { VoiceOnly = true }.Render(plan);

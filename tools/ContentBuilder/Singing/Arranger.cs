@@ -1,7 +1,7 @@
 namespace Menuts.ContentBuilder.Singing;
 
 /// <summary>A song to make: its lines, its language and, for karaoke and habit songs, the second each line must start at.</summary>
-public sealed record SongSpec(string Address, string Lang, IReadOnlyList<string> Lines, IReadOnlyList<double>? Times = null);
+public sealed record SongText(string Address, string Lang, IReadOnlyList<string> Lines, IReadOnlyList<double>? Times = null);
 
 /// <summary>A sung note: when, how long, which pitch (MIDI), and the syllable on it.</summary>
 public sealed record VoiceNote(double Start, double Length, int Midi, Syllable Syllable, int Line);
@@ -60,10 +60,10 @@ public static class Arranger
         public T Pick<T>(IReadOnlyList<T> xs) => xs[Int(xs.Count)];
     }
 
-    public static SongPlan Plan(SongSpec spec)
+    public static SongPlan Plan(SongText song)
     {
-        var rng = new Rng(spec.Address);
-        var lines = spec.Lines.Select(l => Syllables.Line(spec.Lang, l)).ToList();
+        var rng = new Rng(song.Address);
+        var lines = song.Lines.Select(l => Syllables.Line(song.Lang, l)).ToList();
         var tonic = rng.Pick([60, 62, 63, 64, 65]);
         var meter = rng.Unit() < 0.25 ? 3 : 4;
         var bpm = 96 + rng.Int(21); // 96–116: brisk but easy to follow
@@ -82,7 +82,7 @@ public static class Arranger
 
         // Segments: where each line starts, how many beats it has and how long they are.
         var segs = new List<(double Start, int Beats, double Beat)>();
-        if (spec.Times == null)
+        if (song.Times == null)
         {
             t = intro;
             foreach (var syl in lines)
@@ -94,15 +94,15 @@ public static class Arranger
         }
         else
         {
-            if (spec.Times.Count != lines.Count) throw new ArgumentException($"{spec.Address}: {lines.Count} lines but {spec.Times.Count} times");
+            if (song.Times.Count != lines.Count) throw new ArgumentException($"{song.Address}: {lines.Count} lines but {song.Times.Count} times");
             // The tempo that best fits the gaps between lines, so most lines get whole beats.
             var gaps = new List<double>();
-            for (int i = 0; i + 1 < spec.Times.Count; i++) gaps.Add(spec.Times[i + 1] - spec.Times[i]);
+            for (int i = 0; i + 1 < song.Times.Count; i++) gaps.Add(song.Times[i + 1] - song.Times[i]);
             beat = FitBeat(gaps, beat);
             for (int i = 0; i < lines.Count; i++)
             {
-                var start = spec.Times[i];
-                double gap = i + 1 < lines.Count ? spec.Times[i + 1] - start : 0;
+                var start = song.Times[i];
+                double gap = i + 1 < lines.Count ? song.Times[i + 1] - start : 0;
                 if (i + 1 == lines.Count)
                 {
                     var bars = BarsFor(Weight(lines[i]), meter);
@@ -141,7 +141,7 @@ public static class Arranger
             {
                 var lengths = Rhythm(syl, nb, b, rng);
                 if (lengths == null)
-                    spoken.Add(new SpokenPhrase(start, nb * b * 0.94, spec.Lines[li], li));
+                    spoken.Add(new SpokenPhrase(start, nb * b * 0.94, song.Lines[li], li));
                 else
                 {
                     var degrees = Tune(tpl, syl.Count, cadence, rng, high);
@@ -173,7 +173,7 @@ public static class Arranger
         var end = segs.Count > 0 ? segs[^1].Start + segs[^1].Beats * segs[^1].Beat : intro;
         for (int j = 0; j < meter; j++) beats.Add(new Beat(end + j * beat, beat, 0, j == 0, j == meter - 1));
         var length = end + meter * beat + 0.6;
-        return new SongPlan(spec.Address, spec.Lang, tonic, meter, beat, notes, spoken, beats, lineStarts, length);
+        return new SongPlan(song.Address, song.Lang, tonic, meter, beat, notes, spoken, beats, lineStarts, length);
     }
 
     static int Weight(List<Syllable> syl) => syl.Sum(s => s.Weight);

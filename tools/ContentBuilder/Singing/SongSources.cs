@@ -21,7 +21,7 @@ public sealed class SingingRecipe
 }
 
 /// <summary>A song to build: what to sing and how hard to compress it.</summary>
-public sealed record SongJob(SongSpec Spec, double Quality);
+public sealed record SongJob(SongText Song, double Quality);
 
 public static class SongSources
 {
@@ -62,14 +62,14 @@ public static class SongSources
                         if (times.Count != r.Lines.Count)
                             throw new BuildError($"{r.Address}: {r.Lines.Count} lines for the {times.Count} pictures of {r.Timeline}; each picture change needs its own line");
                     }
-                    jobs.Add(new SongJob(new SongSpec(r.Address, r.Lang, r.Lines, times), r.Quality));
+                    jobs.Add(new SongJob(new SongText(r.Address, r.Lang, r.Lines, times), r.Quality));
                     break;
                 }
                 default:
                     throw new BuildError($"unknown lyric table '{r.Table}' (oraciones, karaoke)");
             }
         }
-        var twice = jobs.GroupBy(j => j.Spec.Address).FirstOrDefault(g => g.Count() > 1);
+        var twice = jobs.GroupBy(j => j.Song.Address).FirstOrDefault(g => g.Count() > 1);
         if (twice != null) throw new BuildError($"{twice.Key} is sung by two recipes");
         return jobs;
     }
@@ -82,9 +82,9 @@ public static class SongSources
     }
 
     /// <summary>{"age1": {"ES": [{"key", "lines"}], "VAL": …, "EN": …}, "age2": …}: one song per entry at Canciones/{age}/{key}.</summary>
-    public static List<SongSpec> Oraciones(JsonNode table)
+    public static List<SongText> Oraciones(JsonNode table)
     {
-        var specs = new List<SongSpec>();
+        var made = new List<SongText>();
         foreach (var (ageKey, byLang) in table.AsObject())
         {
             if (!ageKey.StartsWith("age", StringComparison.Ordinal)) continue;
@@ -94,28 +94,28 @@ public static class SongSources
                 {
                     var key = (string)song!["key"]!;
                     var lines = song["lines"] is JsonArray a ? a.Select(l => (string)l!).ToList() : ((string)song["lyrics"]!).Split('\n').ToList();
-                    specs.Add(new SongSpec($"Canciones/{age}/{key}", LangOf(code), lines));
+                    made.Add(new SongText($"Canciones/{age}/{key}", LangOf(code), lines));
                 }
         }
-        return specs;
+        return made;
     }
 
     /// <summary>
     /// Karaoke timelines in the order their keys were added: each song at KaraokeSongs/{key},
     /// every line heard when the karaoke highlights it.
     /// </summary>
-    public static List<SongSpec> Karaoke(JsonNode table, string lang)
+    public static List<SongText> Karaoke(JsonNode table, string lang)
     {
-        var specs = new List<SongSpec>();
+        var made = new List<SongText>();
         var songs = table["songs"] ?? table;
         foreach (var song in songs.AsArray())
         {
             var key = (string)song!["key"]!;
             var timeline = song["lines"]!.AsArray().Select(e => ((double)e!["time"]!, (string)(e["text"] ?? e["line"])!)).ToList();
             var heard = HeardSchedule(timeline);
-            specs.Add(new SongSpec($"KaraokeSongs/{key}", lang, heard.Select(h => h.Line).ToList(), heard.Select(h => h.Time).ToList()));
+            made.Add(new SongText($"KaraokeSongs/{key}", lang, heard.Select(h => h.Line).ToList(), heard.Select(h => h.Time).ToList()));
         }
-        return specs;
+        return made;
     }
 
     /// <summary>
