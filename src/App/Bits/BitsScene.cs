@@ -19,8 +19,8 @@ public static class BitsScene
         var bar2 = Bar(root, "sprTopBar2", new Vector3(Engine.CanvasWidth * 0.375f, barY, 0));
         controller.sprTopBar = bar1;
         controller.sprTopBar2 = bar2;
-        var title = Style.Text("lblTitle", root, LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kBits), Style.TitleSize, Color.White, new Vector2(900, 140));
-        title.Owner.LocalPosition = new Vector3(0, barY - 20, 0);
+        var title = Style.BarTitle(root, bar1);
+        title.Text = LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kBits);
         controller.lblTitle = title;
         controller.btnAtrasController = MenuScene.BackButton(root, Utils.kSceneMenu, forwardedByController: true);
 

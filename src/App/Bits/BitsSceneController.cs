@@ -59,7 +59,6 @@ public sealed class BitsSceneController : SceneController
     {
         if (sprTopBar2 != null) sprTopBar2.Color = colorScheme.colorTopBar;
         if (sprTopBar != null) sprTopBar.Color = colorScheme.colorTopBar;
-        if (lblTitle != null) lblTitle.Color = Style.OnColour(colorScheme.colorTopBar, lblTitle.FontSize);
     }
 
     private IEnumerator loadImagesForAge(Action<bool> finished)

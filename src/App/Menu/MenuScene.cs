@@ -6,7 +6,7 @@ namespace Menuts.App;
 /// <summary>Layout of the activity menu "Menu".</summary>
 public static class MenuScene
 {
-    public const float TopBarHeight = 200;
+    public const float TopBarHeight = Style.TopBarHeight;
 
     public static void Build(Scene scene)
     {
@@ -14,9 +14,7 @@ public static class MenuScene
         Style.Background(scene);
         var controller = new SceneObject("MenuSceneController", root).AddComponent<MenuSceneController>();
 
-        var topBar = new SceneObject("sprTopBar", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, TopBarHeight + 40), LocalPosition = new Vector3(0, Engine.CanvasHeight / 2 - TopBarHeight / 2 + 20, 0) };
-        var bar = topBar.AddComponent<Image>();
-        bar.RaycastTarget = false;
+        var bar = Style.TopBar(root);
         controller.sprTopBar = bar;
 
         var badge = Style.Picture("sprEdad", root, new Vector2(300, 140));

@@ -153,6 +153,29 @@ public static class Style
     /// <summary>The full-screen page of the active age.</summary>
     public static void Background(Scene scene) => Background(scene, PageColour(GameState.Instance.ActiveUserAge));
 
+    /// <summary>Height of the bar along the top of the menu and of every section.</summary>
+    public const float TopBarHeight = 200;
+    /// <summary>The vertical centre of what sits on the top bar (its title, back button, switches).</summary>
+    public const float TopBarRowY = Engine.CanvasHeight / 2 - TopBarHeight / 2;
+
+    /// <summary>The full-width bar along the top of a section ("sprTopBar"); the scene colours it by level.</summary>
+    public static Image TopBar(SceneObject root)
+    {
+        var o = new SceneObject("sprTopBar", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, TopBarHeight + 40), LocalPosition = new Vector3(0, TopBarRowY + 20, 0) };
+        var bar = o.AddComponent<Image>();
+        bar.RaycastTarget = false;
+        return bar;
+    }
+
+    /// <summary>A title on the top bar, which stays readable whatever colour the scene gives the bar.</summary>
+    public static Label BarTitle(SceneObject root, Image bar, string name = "lblTitle", float width = 900, float x = 0)
+    {
+        var title = Text(name, root, "", TitleSize, Color.White, new Vector2(width, 140));
+        title.Owner.LocalPosition = new Vector3(x, TopBarRowY, 0);
+        ReadableOn.Attach(title, bar);
+        return title;
+    }
+
     public static void Background(Scene scene, Color colour)
     {
         var bg = new SceneObject("background", scene.Root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };

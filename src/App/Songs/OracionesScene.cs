@@ -18,11 +18,8 @@ public static class OracionesScene
         Style.Background(scene);
 
         float barY = Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2 + 20;
-        var topBar = new SceneObject("sprTopBar", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, MenuScene.TopBarHeight + 40), LocalPosition = new Vector3(0, barY, 0) };
-        var bar = topBar.AddComponent<Image>();
-        bar.RaycastTarget = false;
-        var title = Style.Text("lblTitle", root, "", Style.TitleSize, Color.White, new Vector2(900, 140));
-        title.Owner.LocalPosition = new Vector3(0, barY - 20, 0);
+        var bar = Style.TopBar(root);
+        var title = Style.BarTitle(root, bar);
         var back = MenuScene.BackButton(root, Utils.kSceneMenu, forwardedByController: true);
 
         // The switch starts before the scene, so the list it reads agrees with the switch at either age.

@@ -64,7 +64,6 @@ public sealed class OracionesSceneController : SceneController
         if (lblTitle != null) lblTitle.Text = LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kOraciones);
         setMascota();
         if (sprTopBar != null) sprTopBar.Color = colorScheme.colorTopBar;
-        if (lblTitle != null) lblTitle.Color = Style.OnColour(colorScheme.colorTopBar, lblTitle.FontSize);
         BuildList();
     }
 

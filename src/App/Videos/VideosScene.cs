@@ -22,18 +22,14 @@ public static class VideosScene
         var controller = new SceneObject("VideosSceneController", root).AddComponent<VideosSceneController>();
 
         float barY = Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2 + 20;
-        var top = new SceneObject("sprTopBar", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, MenuScene.TopBarHeight + 40), LocalPosition = new Vector3(0, barY, 0) };
-        controller.sprTopBar = top.AddComponent<Image>();
-        controller.sprTopBar.RaycastTarget = false;
+        controller.sprTopBar = Style.TopBar(root);
         var bottom = new SceneObject("sprBottomBar", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, 90), LocalPosition = new Vector3(0, -Engine.CanvasHeight / 2 + 20, 0) };
         controller.sprBottomBar = bottom.AddComponent<Image>();
         controller.sprBottomBar.RaycastTarget = false;
 
-        var title = Style.Text("lblTitle", root, "", Style.TitleSize, Color.White, new Vector2(1000, 140));
+        var title = Style.BarTitle(root, controller.sprTopBar, width: 1000, x: -120);
         title.ShrinkToFit = true;
-        title.Owner.LocalPosition = new Vector3(-120, barY - 20, 0);
         controller.lblTitle = title;
-        ReadableOn.Attach(title, controller.sprTopBar);
         controller.btnAtrasController = MenuScene.BackButton(root, Utils.kSceneMenu, forwardedByController: true);
 
         BuildDeleteModeButton(root, controller, barY - 20);

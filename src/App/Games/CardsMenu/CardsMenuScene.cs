@@ -16,10 +16,8 @@ public static class CardsMenuScene
         var controller = new SceneObject("CardsMenuController", root).AddComponent<CardsMenuController>();
 
         float barY = Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2 + 20;
-        var topBar = new SceneObject("sprTopBar", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, MenuScene.TopBarHeight + 40), LocalPosition = new Vector3(0, barY, 0) };
-        var bar = topBar.AddComponent<Image>();
+        var bar = Style.TopBar(root);
         bar.Color = scheme.colorTopBar;
-        bar.RaycastTarget = false;
         controller.sprTopBar = bar;
 
         var age = Style.Picture("sprAge", root, new Vector2(300, 140));

@@ -11,7 +11,7 @@ namespace Menuts.App;
 /// </summary>
 public static class GameSceneLayout
 {
-    public const float TopBarHeight = 200;
+    public const float TopBarHeight = Style.TopBarHeight;
     /// <summary>The centre and size of the area below the progress bar that a game fills.</summary>
     public static readonly Vector2 ContentSize = new(2048, 1180);
     public static readonly Vector3 ContentCentre = new(0, -150, 0);
@@ -53,15 +53,11 @@ public static class GameSceneLayout
         var content = new SceneObject("content", root) { Size = ContentSize, LocalPosition = ContentCentre };
 
         float barY = Engine.CanvasHeight / 2 - TopBarHeight / 2 + 20;
-        var topBar = new SceneObject("sprTopBar", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, TopBarHeight + 40), LocalPosition = new Vector3(0, barY, 0) };
-        var bar = topBar.AddComponent<Image>();
+        var bar = Style.TopBar(root);
         bar.Color = Style.Orange;
-        bar.RaycastTarget = false;
-        c.lblTitulo = Style.Text("lblTitulo", root, "", Style.TitleSize, Color.White, new Vector2(1200, 150));
+        c.lblTitulo = Style.BarTitle(root, bar, "lblTitulo", width: 1200);
         c.lblTitulo.Bold = true;
         c.lblTitulo.ShrinkToFit = true;
-        c.lblTitulo.Owner.LocalPosition = new Vector3(0, barY - 20, 0);
-        ReadableOn.Attach(c.lblTitulo, bar);
         c.btnAtrasController = MenuScene.BackButton(root, Utils.kSceneMenuJuegos, forwardedByController: true);
         IconButton(root, "btnHelp", new Vector3(Engine.CanvasWidth / 2 - 130, barY - 20, 0), 150, Style.Blue, kIconHelp, c.showHelpIndexStatic);
 

@@ -19,14 +19,9 @@ public static class KaraokeScene
         Style.Background(scene);
         var controller = new SceneObject("KaraokeSceneController", root).AddComponent<KaraokeSceneController>();
 
-        var topBar = new SceneObject("sprTopBar", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, MenuScene.TopBarHeight + 40), LocalPosition = new Vector3(0, Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2 + 20, 0) };
-        var bar = topBar.AddComponent<Image>();
-        bar.RaycastTarget = false;
+        var bar = Style.TopBar(root);
         controller.sprTopBar = bar;
-        var title = Style.Text("lblTitle", root, "", Style.TitleSize, Color.White, new Vector2(900, 140));
-        title.Owner.LocalPosition = new Vector3(0, Engine.CanvasHeight / 2 - MenuScene.TopBarHeight / 2, 0);
-        controller.lblTitle = title;
-        ReadableOn.Attach(title, bar);
+        controller.lblTitle = Style.BarTitle(root, bar);
         controller.btnAtrasController = MenuScene.BackButton(root, Utils.kSceneOraciones, forwardedByController: true);
 
         // Lyrics: the current line on the highlight, the next two below it, smaller.
