@@ -119,9 +119,8 @@ public static class BitsScene
 
     private static BitsBrowserController BuildBrowser(SceneObject root)
     {
-        var o = new SceneObject("bitsBrowserController", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
-        var dim = o.AddComponent<Image>();
-        dim.Color = new Color(0.15f, 0.12f, 0.2f, 0.55f);
+        var dim = Style.FullScreen("bitsBrowserController", root, new Color(0.15f, 0.12f, 0.2f, 0.55f));
+        var o = dim.Owner;
         var browser = o.AddComponent<BitsBrowserController>();
 
         var card = Style.Panel("sprBrowserCard", o, new Vector2(1700, 1260), Color.White, 60);

@@ -123,9 +123,8 @@ public static class MainScene
 
     private static void BuildCredits(SceneObject root, MainController controller)
     {
-        var container = new SceneObject("containerCreditos", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
-        var dim = container.AddComponent<Image>();
-        dim.Color = new Color(0.2f, 0.15f, 0.25f, 0.45f);
+        var dim = Style.FullScreen("containerCreditos", root, new Color(0.2f, 0.15f, 0.25f, 0.45f));
+        var container = dim.Owner;
         var dimButton = container.AddComponent<Button>();
         dimButton.PressedScale = 1f;
         dimButton.OnClick += controller.hideCreditos;

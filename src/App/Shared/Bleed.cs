@@ -4,9 +4,9 @@ using Menuts.Platform;
 namespace Menuts.App;
 
 /// <summary>
-/// Lets a scene's page reach the window's edges at any window shape while its layout stays on the
-/// design canvas: full-screen layers (the page, dims, the fade cover) grow to cover any window up to
-/// 3:1 either way, and the bars along the canvas's top edge reach up and sideways past it.
+/// Lets a scene reach the window's edges at any window shape while its layout stays on the design
+/// canvas: the bars along the canvas's top edge reach up and sideways past it. (Full-screen layers
+/// are made big enough to begin with, <see cref="Style.FullScreen"/>.)
 /// </summary>
 public static class Bleed
 {
@@ -21,11 +21,8 @@ public static class Bleed
 
     public static void Apply(SceneObject root)
     {
-        foreach (var o in root.Descendants())
-        {
-            if (o.Size.X >= W * 1.5f - 1 && o.Size.Y >= H * 1.5f - 1 && o.Parent == root) o.Size = new Vector2(W * 3, H * 3);
-            else if (o.Parent == root && o.Name.StartsWith("sprTop", StringComparison.Ordinal)) TopBar(o);
-        }
+        foreach (var o in root.Children)
+            if (o.Name.StartsWith("sprTop", StringComparison.Ordinal)) TopBar(o);
     }
 
     // A bar whose edge lies on the canvas's edge carries on past it; its inner edges stay put.

@@ -78,9 +78,8 @@ public sealed class ParentsGate : Behaviour
     /// <summary>The gate's layout: a dimmed screen, a card with the words, the hold button with its ring, and close.</summary>
     public static ParentsGate Build(SceneObject root)
     {
-        var container = new SceneObject("containerGate", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
-        var dim = container.AddComponent<Image>();
-        dim.Color = new Color(0.2f, 0.15f, 0.25f, 0.55f);
+        var dim = Style.FullScreen("containerGate", root, new Color(0.2f, 0.15f, 0.25f, 0.55f));
+        var container = dim.Owner;
         var gate = container.AddComponent<ParentsGate>();
         gate.containerGate = container;
 

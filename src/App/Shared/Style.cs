@@ -134,9 +134,8 @@ public static class Style
     /// <summary>The full-screen cover every scene fades through ("FadeScene"), opaque when the scene opens.</summary>
     public static FadeScript FadeCover(Scene scene)
     {
-        var o = new SceneObject("FadeScene", scene.Root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
-        var img = o.AddComponent<Image>();
-        img.Color = CoverColour;
+        var img = FullScreen("FadeScene", scene.Root, CoverColour);
+        var o = img.Owner;
         var group = o.AddComponent<CanvasGroup>();
         group.Alpha = 1f;
         return o.AddComponent<FadeScript>();
@@ -152,6 +151,18 @@ public static class Style
 
     /// <summary>The full-screen page of the active age.</summary>
     public static void Background(Scene scene) => Background(scene, PageColour(GameState.Instance.ActiveUserAge));
+
+    /// <summary>
+    /// A layer over the whole window (a page, a dim behind a panel, the fade cover) in one colour. It is
+    /// three canvases each way, so it reaches the edges of any window up to 3:1 either way.
+    /// </summary>
+    public static Image FullScreen(string name, SceneObject parent, Color colour)
+    {
+        var o = new SceneObject(name, parent) { Size = new Vector2(Engine.CanvasWidth * 3, Engine.CanvasHeight * 3) };
+        var img = o.AddComponent<Image>();
+        img.Color = colour;
+        return img;
+    }
 
     /// <summary>Height of the bar along the top of the menu and of every section.</summary>
     public const float TopBarHeight = 200;
@@ -178,9 +189,8 @@ public static class Style
 
     public static void Background(Scene scene, Color colour)
     {
-        var bg = new SceneObject("background", scene.Root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
-        var img = bg.AddComponent<Image>();
-        img.Color = colour;
+        var img = FullScreen("background", scene.Root, colour);
+        var bg = img.Owner;
         img.RaycastTarget = false;
     }
 }

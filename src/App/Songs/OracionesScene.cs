@@ -111,9 +111,8 @@ public static class OracionesScene
 
     private static void BuildPanel(SceneObject root, OracionesSceneController controller)
     {
-        var o = new SceneObject("containerFlotante", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
-        var dim = o.AddComponent<Image>();
-        dim.Color = new Color(0.2f, 0.1f, 0.18f, 0.5f);
+        var dim = Style.FullScreen("containerFlotante", root, new Color(0.2f, 0.1f, 0.18f, 0.5f));
+        var o = dim.Owner;
         controller.containerFlotante = o;
         var card = Style.Panel("sprFlotanteCard", o, PanelSize, Color.White, 60);
         card.LocalPosition = new Vector3(0, -40, 0);

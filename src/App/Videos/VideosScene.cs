@@ -180,9 +180,8 @@ public static class VideosScene
 
     private static SceneObject BuildInfo(SceneObject root, VideosSceneController controller)
     {
-        var o = new SceneObject("containerInfo", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
-        var dim = o.AddComponent<Image>();
-        dim.Color = new Color(0.15f, 0.12f, 0.2f, 0.55f);
+        var dim = Style.FullScreen("containerInfo", root, new Color(0.15f, 0.12f, 0.2f, 0.55f));
+        var o = dim.Owner;
         o.AddComponent<Button>().OnClick += controller.clickInfoBackgroundLayer;
         var panel = Style.Panel("sprInfoPanel", o, new Vector2(1300, 620), Color.White, 60);
         panel.GetComponent<Image>()!.RaycastTarget = false;
@@ -198,9 +197,8 @@ public static class VideosScene
     {
         var holder = new SceneObject("ModalController", root);
         var modal = holder.AddComponent<ModalController>();
-        var o = new SceneObject("modalBackground", holder) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
-        var dim = o.AddComponent<Image>();
-        dim.Color = new Color(0.15f, 0.12f, 0.2f, 0.55f);
+        var dim = Style.FullScreen("modalBackground", holder, new Color(0.15f, 0.12f, 0.2f, 0.55f));
+        var o = dim.Owner;
         var panel = Style.Panel("sprModalPanel", o, new Vector2(1100, 560), Color.White, 60);
         var text = Style.Text("lblModal", panel, "", 64, Style.Ink, new Vector2(960, 300));
         text.Wrap = true;

@@ -102,13 +102,7 @@ public static class GameSceneLayout
     }
 
     /// <summary>A full-screen dim that takes every touch, so nothing behind a panel is pressed.</summary>
-    private static SceneObject Overlay(SceneObject root, string name)
-    {
-        var o = new SceneObject(name, root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
-        var dim = o.AddComponent<Image>();
-        dim.Color = Dim;
-        return o;
-    }
+    private static SceneObject Overlay(SceneObject root, string name) => Style.FullScreen(name, root, Dim).Owner;
 
     private static void BuildInfoPanel(SceneObject root, ParentFichasHelper c, string? infoPicture)
     {
@@ -148,9 +142,8 @@ public static class GameSceneLayout
 
     private static void BuildExito(SceneObject root, ParentFichasHelper c)
     {
-        var screen = new SceneObject("exitoScreen", root) { Size = new Vector2(Engine.CanvasWidth * 1.5f, Engine.CanvasHeight * 1.5f) };
-        var bg = screen.AddComponent<Image>();
-        bg.Color = new Color(1f, 0.976f, 0.91f, 0.97f);
+        var bg = Style.FullScreen("exitoScreen", root, new Color(1f, 0.976f, 0.91f, 0.97f));
+        var screen = bg.Owner;
         var exito = screen.AddComponent<ExitoScript>();
         var picture = Style.Picture("imagen", screen, new Vector2(900, 900));
         picture.Owner.LocalPosition = new Vector3(0, 150, 0);
