@@ -134,8 +134,7 @@ public static class Style
     /// <summary>The full-screen cover every scene fades through ("FadeScene"), opaque when the scene opens.</summary>
     public static FadeScript FadeCover(Scene scene)
     {
-        var img = FullScreen("FadeScene", scene.Root, CoverColour);
-        var o = img.Owner;
+        var o = FullScreen("FadeScene", scene.Root, CoverColour).Owner;
         var group = o.AddComponent<CanvasGroup>();
         group.Alpha = 1f;
         return o.AddComponent<FadeScript>();
@@ -189,8 +188,6 @@ public static class Style
 
     public static void Background(Scene scene, Color colour)
     {
-        var img = FullScreen("background", scene.Root, colour);
-        var bg = img.Owner;
-        img.RaycastTarget = false;
+        FullScreen("background", scene.Root, colour).RaycastTarget = false;
     }
 }
