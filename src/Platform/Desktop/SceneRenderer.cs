@@ -41,7 +41,8 @@ public sealed unsafe class SceneRenderer
     private readonly (int X, int Y, int W, int H)[] _clips = new (int, int, int, int)[32];
     private int _clipDepth;
     private CanvasFit _fit;
-    private readonly Vector2[] _radial = new Vector2[80];
+    private readonly RadialFill _pies = new();
+    private readonly PanelFill _panels = new();
 
     public SceneRenderer(FontSet fonts) => _fonts = fonts;
 
@@ -192,6 +193,7 @@ public sealed unsafe class SceneRenderer
         (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255), 0, 255));
 
+    // Each kind of fill has its own routine (Desktop/Fills); this picks one.
     private void DrawImage(SceneObject o, Image img, float groupAlpha)
     {
         var tint = Tint(img.Color, groupAlpha);
@@ -199,260 +201,17 @@ public sealed unsafe class SceneRenderer
         var tex = img.Sprite?.Texture as RaylibTexture;
         if (tex is { Alive: false }) tex = null;
         if (tex == null && (!img.DrawWhenEmpty || img.Sprite != null)) return;
-
-        var scale = o.WorldScale;
-        var pos = o.Position;
-        float w = MathF.Abs(o.Size.X * scale.X), h = MathF.Abs(o.Size.Y * scale.Y);
-        if (w <= 0 || h <= 0) return;
-        float rot = o.WorldRotation;
-        var centre = new Vector2(pos.X, -pos.Y); // screen space: y down
-
+        if (!PictureGeometry.TryFor(o, out var g)) return;
+        bool pie = img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1;
         if (tex != null)
         {
-            float tw = tex.Texture.Width, th = tex.Texture.Height;
-            if (img.PreserveAspect && tw > 0 && th > 0)
-            {
-                float aspect = tw / th;
-                if (w / h > aspect) w = h * aspect; else h = w / aspect;
-            }
-            tex.Owner.SampleFor(tex, w * _fit.Scale);
-            bool flipX = scale.X < 0, flipY = scale.Y < 0;
-            if (img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1)
-            {
-                DrawRadial(tex.Texture.Id, centre, w, h, rot, img.FillAmount, tint, flipX, flipY);
-                return;
-            }
-            var src = new Rectangle(0, 0, tw, th);
-            var dst = new Rectangle(centre.X, centre.Y, w, h);
-            var origin = new Vector2(w / 2, h / 2);
-            ApplyLinearFill(img, ref src, ref dst, ref origin, w, h, tw, th);
-            if (flipX) src.Width = -src.Width;
-            if (flipY) src.Height = -src.Height;
-            Raylib.DrawTexturePro(tex.Texture, src, dst, origin, -rot, tint);
-            return;
+            g = g.KeptInProportion(img.PreserveAspect, tex.Texture.Width, tex.Texture.Height);
+            tex.Owner.SampleFor(tex, g.Width * _fit.Scale);
+            if (pie) _pies.Draw(tex.Texture.Id, g, img.FillAmount, tint, g.FlipX, g.FlipY);
+            else TextureFill.Draw(tex.Texture, g, img.FillMethod, img.FillAmount, tint);
         }
-
-        // A plain rectangle of the image's colour.
-        if (img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1)
-        {
-            DrawRadial(Rlgl.GetTextureIdDefault(), centre, w, h, rot, img.FillAmount, tint, false, false);
-            return;
-        }
-        float fx = 0, fy = 0, fw = w, fh = h; // filled part, from the rect's top-left, y down
-        if (img.FillAmount < 1)
-        {
-            if (img.FillMethod == FillMethod.Horizontal) fw = w * img.FillAmount;
-            else { fh = h * img.FillAmount; fy = h - fh; }
-        }
-        float radius = img.CornerRadius * MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        bool transform = rot != 0;
-        float left = transform ? -w / 2 : centre.X - w / 2, top = transform ? -h / 2 : centre.Y - h / 2;
-        if (transform)
-        {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(centre.X, centre.Y, 0);
-            Rlgl.Rotatef(-rot, 0, 0, 1);
-        }
-        var rect = new Rectangle(left + fx, top + fy, fw, fh);
-        if (img.ShadowOffset > 0 && img.FillAmount >= 1)
-        {
-            // A soft shadow: two layers below the panel, the outer one wider and fainter.
-            float off = img.ShadowOffset * MathF.Abs(scale.Y);
-            var sc = Tint(img.ShadowColor, groupAlpha * img.Color.A);
-            var faint = new RColor(sc.R, sc.G, sc.B, (byte)(sc.A / 2));
-            float grow = off * 0.6f;
-            var outer = new Rectangle(rect.X - grow, rect.Y + off - grow / 2, rect.Width + 2 * grow, rect.Height + 2 * grow);
-            var inner = new Rectangle(rect.X, rect.Y + off, rect.Width, rect.Height);
-            if (tint.A == 255)
-            {
-                // An opaque panel hides most of its shadow: only the rim that shows is filled.
-                float pr = MathF.Min(radius, MathF.Min(fw, fh) / 2);
-                DrawShadowRim(outer, radius + grow, faint, rect, pr);
-                DrawShadowRim(inner, radius, sc, rect, pr);
-            }
-            else
-            {
-                DrawRounded(outer, radius + grow, faint);
-                DrawRounded(inner, radius, sc);
-            }
-        }
-        if (radius > 0.5f)
-        {
-            // The radius stays the same in design units whatever the rectangle's size.
-            float r = MathF.Min(radius, MathF.Min(fw, fh) / 2);
-            float roundness = r * 2 / MathF.Max(1e-3f, MathF.Min(fw, fh));
-            int segments = Math.Clamp((int)(r * _fit.Scale / 2), 4, 24);
-            Raylib.DrawRectangleRounded(rect, Math.Clamp(roundness, 0f, 1f), segments, tint);
-        }
-        else
-        {
-            Raylib.DrawRectangleRec(rect, tint);
-        }
-        if (transform) Rlgl.PopMatrix();
-    }
-
-    private void DrawRounded(Rectangle rect, float radius, RColor colour)
-    {
-        if (radius <= 0.5f) { Raylib.DrawRectangleRec(rect, colour); return; }
-        float r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2);
-        float roundness = r * 2 / MathF.Max(1e-3f, MathF.Min(rect.Width, rect.Height));
-        int segments = Math.Clamp((int)(r * _fit.Scale / 2), 4, 24);
-        Raylib.DrawRectangleRounded(rect, Math.Clamp(roundness, 0f, 1f), segments, colour);
-    }
-
-    private readonly Vector2[] _poly = new Vector2[160];
-    private readonly Vector2[] _clipped = new Vector2[170];
-
-    /// <summary>
-    /// A rounded rectangle less what an opaque panel drawn over it hides: the bottom band and the
-    /// two side columns beyond the panel's straight middle, each a convex piece.
-    /// </summary>
-    private void DrawShadowRim(Rectangle shadow, float radius, RColor colour, Rectangle panel, float panelRadius)
-    {
-        int n = RoundedPolygon(shadow, radius);
-        float inf = 1e6f;
-        float cut = panel.Y + panel.Height - panelRadius;
-        FillClipped(n, -inf, cut, inf, inf, colour);
-        FillClipped(n, -inf, -inf, panel.X + panelRadius, cut, colour);
-        FillClipped(n, panel.X + panel.Width - panelRadius, -inf, inf, cut, colour);
-    }
-
-    private int RoundedPolygon(Rectangle r, float radius)
-    {
-        float rad = MathF.Max(0, MathF.Min(radius, MathF.Min(r.Width, r.Height) / 2));
-        int segments = Math.Clamp((int)(rad * _fit.Scale / 2), 4, 24);
-        if (rad <= 0.5f) segments = 0;
-        int n = 0;
-        // Clockwise on screen (y down): top-right, bottom-right, bottom-left, top-left corners.
-        Span<float> cx = stackalloc float[] { r.X + r.Width - rad, r.X + r.Width - rad, r.X + rad, r.X + rad };
-        Span<float> cy = stackalloc float[] { r.Y + rad, r.Y + r.Height - rad, r.Y + r.Height - rad, r.Y + rad };
-        for (int c = 0; c < 4; c++)
-        {
-            float a0 = -MathF.PI / 2 + c * MathF.PI / 2;
-            for (int k = 0; k <= segments; k++)
-            {
-                float a = a0 + (MathF.PI / 2) * k / Math.Max(1, segments);
-                _poly[n++] = new Vector2(cx[c] + rad * MathF.Cos(a), cy[c] + rad * MathF.Sin(a));
-            }
-        }
-        return n;
-    }
-
-    // Sutherland-Hodgman against an axis-aligned box, then a triangle fan.
-    private void FillClipped(int n, float x0, float y0, float x1, float y1, RColor colour)
-    {
-        n = ClipAxis(_poly, n, _clipped, 0, x0, false);
-        n = ClipAxis(_clipped, n, _poly2, 0, x1, true);
-        n = ClipAxis(_poly2, n, _clipped, 1, y0, false);
-        n = ClipAxis(_clipped, n, _poly2, 1, y1, true);
-        if (n < 3) return;
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        for (int i = 1; i + 1 < n; i++)
-        {
-            Rlgl.Vertex2f(_poly2[0].X, _poly2[0].Y);
-            Rlgl.Vertex2f(_poly2[i + 1].X, _poly2[i + 1].Y);
-            Rlgl.Vertex2f(_poly2[i].X, _poly2[i].Y);
-        }
-        Rlgl.End();
-    }
-
-    private readonly Vector2[] _poly2 = new Vector2[170];
-
-    private static int ClipAxis(Vector2[] src, int n, Vector2[] dst, int axis, float limit, bool keepBelow)
-    {
-        int m = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var a = src[i];
-            var b = src[(i + 1) % n];
-            float va = axis == 0 ? a.X : a.Y, vb = axis == 0 ? b.X : b.Y;
-            bool ina = keepBelow ? va <= limit : va >= limit, inb = keepBelow ? vb <= limit : vb >= limit;
-            if (ina) dst[m++] = a;
-            if (ina != inb && m < dst.Length)
-            {
-                float t = (limit - va) / (vb - va);
-                dst[m++] = a + (b - a) * t;
-            }
-            if (m >= dst.Length - 1) break;
-        }
-        return m;
-    }
-
-    private static void ApplyLinearFill(Image img, ref Rectangle src, ref Rectangle dst, ref Vector2 origin, float w, float h, float tw, float th)
-    {
-        float f = img.FillAmount;
-        if (f >= 1) return;
-        if (img.FillMethod == FillMethod.Horizontal)
-        {
-            // From the left: keep the left edge, show the left part of the picture.
-            src.Width = tw * f;
-            dst.Width = w * f;
-        }
-        else
-        {
-            // From the bottom: keep the bottom edge, show the bottom part of the picture.
-            src.Y = th * (1 - f);
-            src.Height = th * f;
-            dst.Height = h * f;
-            origin.Y = h / 2 - h * (1 - f);
-        }
-    }
-
-    /// <summary>A pie of the rectangle, clockwise from twelve o'clock, as a fan of textured triangles.</summary>
-    private void DrawRadial(uint textureId, Vector2 centre, float w, float h, float rot, float fill, RColor tint, bool flipX, bool flipY)
-    {
-        float hx = w / 2, hy = h / 2;
-        int n = 0;
-        float sweep = fill * MathF.Tau;
-        int steps = Math.Clamp((int)(fill * 64) + 1, 2, _radial.Length - 6);
-        // Clockwise on screen (y down) from straight up; the rectangle's corners are added exactly.
-        float start = -MathF.PI / 2;
-        Span<float> corners = stackalloc float[4];
-        float ca = MathF.Atan2(hy, hx);
-        corners[0] = MathF.PI / 2 - ca; corners[1] = MathF.PI / 2 + ca;
-        corners[2] = 1.5f * MathF.PI - ca; corners[3] = 1.5f * MathF.PI + ca;
-        int ci = 0;
-        for (int s = 0; s <= steps; s++)
-        {
-            float t = sweep * s / steps;
-            while (ci < 4 && corners[ci] < t) { _radial[n++] = OnRect(start + corners[ci], hx, hy); ci++; }
-            _radial[n++] = OnRect(start + t, hx, hy);
-        }
-
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(centre.X, centre.Y, 0);
-        if (rot != 0) Rlgl.Rotatef(-rot, 0, 0, 1);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        for (int i = 0; i + 1 < n; i++)
-        {
-            // Quads with a repeated vertex, the way Raylib batches textured triangles.
-            Vertex(Vector2.Zero, hx, hy, flipX, flipY);
-            Vertex(_radial[i + 1], hx, hy, flipX, flipY);
-            Vertex(_radial[i], hx, hy, flipX, flipY);
-            Vertex(_radial[i], hx, hy, flipX, flipY);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.PopMatrix();
-    }
-
-    private static void Vertex(Vector2 p, float hx, float hy, bool flipX, bool flipY)
-    {
-        float u = (p.X + hx) / (2 * hx), v = (p.Y + hy) / (2 * hy);
-        if (flipX) u = 1 - u;
-        if (flipY) v = 1 - v;
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    private static Vector2 OnRect(float angle, float hx, float hy)
-    {
-        float c = MathF.Cos(angle), s = MathF.Sin(angle);
-        float t = MathF.Min(MathF.Abs(c) < 1e-6f ? float.MaxValue : hx / MathF.Abs(c), MathF.Abs(s) < 1e-6f ? float.MaxValue : hy / MathF.Abs(s));
-        return new Vector2(c * t, s * t);
+        else if (pie) _pies.Draw(Rlgl.GetTextureIdDefault(), g, img.FillAmount, tint, false, false);
+        else _panels.Draw(g, img, tint, Tint(img.ShadowColor, groupAlpha * img.Color.A), _fit.Scale);
     }
 
     // ---- texts ----

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Menuts.Platform.Tests.Desktop;
+
+/// <summary>
+/// Every kind of fill the renderer draws, in one frame compared with a reference frame kept
+/// beside this file: a change to how pictures, panels, shadows, pies or texts are drawn that moves
+/// pixels shows here. Set MENUTS_WRITE_FRAMES=1 to write the reference again after a change of
+/// look that is meant.
+/// </summary>
+public class FillFrameTests
+{
+    /// <summary>A picture whose every pixel differs, so sampling, cropping and flips show.</summary>
+    public static Sprite Gradient(DesktopWindow w, int size = 128)
+    {
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int i = (y * size + x) * 4;
+                rgba[i] = (byte)(x * 255 / (size - 1));
+                rgba[i + 1] = (byte)(y * 255 / (size - 1));
+                rgba[i + 2] = (byte)(((x / 16 + y / 16) % 2) * 200);
+                rgba[i + 3] = (byte)(x < 8 ? 128 : 255);
+            }
+        return new Sprite("Test/gradient", size, size, w.Engine.Renderer.CreateTexture(size, size, rgba));
+    }
+
+    /// <summary>Builds the scene of every fill under <paramref name="root"/>; the objects in reach of a test's changes are returned by name.</summary>
+    public static Dictionary<string, SceneObject> BuildFills(DesktopWindow w, SceneObject root)
+    {
+        var made = new Dictionary<string, SceneObject>();
+        var pic = Gradient(w);
+        var wide = Gradient(w, 64);
+        SceneObject Put(string name, float x, float y, float size, Action<Image> look, float rot = 0, Vector2? scale = null, float h = 0)
+        {
+            var o = new SceneObject(name, root) { Size = new Vector2(size, h > 0 ? h : size), LocalPosition = new Vector3(x, y, 0), Rotation = rot };
+            if (scale is { } s) o.LocalScale = new Vector3(s, 1);
+            look(o.AddComponent<Image>());
+            made[name] = o;
+            return o;
+        }
+        var back = new SceneObject("page", root) { Size = new Vector2(2048, 1536) };
+        back.AddComponent<Image>().Color = Color.FromBytes(250, 244, 230);
+        made["page"] = back;
+
+        // Pictures: plain, kept in proportion, cut from the left and from the bottom, a pie, flipped, turned, drawn small.
+        Put("picture", -800, 550, 300, i => i.Sprite = pic);
+        Put("aspect", -400, 550, 300, i => { i.Sprite = pic; i.PreserveAspect = true; }, h: 200);
+        Put("fillLeft", 0, 550, 300, i => { i.Sprite = pic; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0.6f; });
+        Put("fillBottom", 400, 550, 300, i => { i.Sprite = pic; i.FillMethod = FillMethod.Vertical; i.FillAmount = 0.35f; });
+        Put("pie", 800, 550, 300, i => { i.Sprite = pic; i.FillMethod = FillMethod.Radial360; i.FillAmount = 0.7f; });
+        Put("flipped", -800, 150, 300, i => i.Sprite = pic, scale: new Vector2(-1, 1));
+        Put("turned", -400, 150, 300, i => { i.Sprite = pic; i.Color = new Color(1, 0.8f, 0.8f, 0.9f); }, rot: 30);
+        Put("small", 0, 150, 60, i => i.Sprite = pic);
+        Put("turnedPie", 400, 150, 300, i => { i.Sprite = wide; i.FillMethod = FillMethod.Radial360; i.FillAmount = 0.3f; }, rot: -20, scale: new Vector2(1, -1));
+
+        // Panels: plain, rounded, turned and rounded, with a shadow opaque and translucent, pies and partial fills.
+        var teal = Color.FromBytes(20, 150, 160);
+        Put("plain", 800, 150, 250, i => i.Color = teal);
+        Put("rounded", -800, -300, 300, i => { i.Color = teal; i.CornerRadius = 40; }, h: 200);
+        Put("roundedTurned", -400, -300, 250, i => { i.Color = Color.FromBytes(230, 90, 60); i.CornerRadius = 30; }, rot: 15);
+        Put("shadowed", 0, -300, 300, i => { i.Color = Color.White; i.CornerRadius = 36; i.ShadowOffset = 18; }, h: 220);
+        Put("shadowedClear", 400, -300, 300, i => { i.Color = new Color(0.2f, 0.5f, 0.9f, 0.6f); i.CornerRadius = 20; i.ShadowOffset = 14; }, h: 200);
+        Put("shadowedScaled", 800, -300, 200, i => { i.Color = Color.FromBytes(250, 200, 40); i.CornerRadius = 24; i.ShadowOffset = 12; }, scale: new Vector2(1.4f, 0.9f));
+        Put("plainPie", -800, -620, 220, i => { i.Color = teal; i.DrawWhenEmpty = true; i.FillMethod = FillMethod.Radial360; i.FillAmount = 0.45f; });
+        Put("barLeft", -300, -620, 600, i => { i.Color = Color.FromBytes(120, 60, 160); i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0.4f; }, h: 60);
+        Put("barUp", 200, -620, 120, i => { i.Color = Color.FromBytes(120, 60, 160); i.CornerRadius = 30; i.FillMethod = FillMethod.Vertical; i.FillAmount = 0.7f; }, h: 240);
+
+        var text = new SceneObject("label", root) { Size = new Vector2(700, 160), LocalPosition = new Vector3(650, -640, 0), Rotation = 5 };
+        var l = text.AddComponent<Label>();
+        l.Text = "Hola, <b>ñandú</b> <u>sí</u>";
+        l.RichText = true;
+        l.FontSize = 80;
+        l.Color = Color.Black;
+        made["label"] = text;
+        return made;
+    }
+
+    private static string Reference => Path.Combine(RepoRoot(), "tests", "Platform.Tests", "Desktop", "fills.png");
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Menuts.slnx"))) return d.FullName;
+        throw new InvalidOperationException("the tests run outside the repository");
+    }
+
+    /// <summary>Pixels further apart than a rounding step in any channel.</summary>
+    public static int Differing(Shot a, Shot b, out (int X, int Y) first)
+    {
+        first = (-1, -1);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = a.At(x, y);
+                var q = b.At(x, y);
+                if (Math.Abs(p.R - q.R) > 2 || Math.Abs(p.G - q.G) > 2 || Math.Abs(p.B - q.B) > 2)
+                {
+                    if (n++ == 0) first = (x, y);
+                }
+            }
+        return n;
+    }
+
+    [DisplayFact]
+    public void Every_kind_of_fill_draws_the_reference_frame()
+    {
+        DesktopThread.Run(() =>
+        {
+            using var w = new DesktopWindow((s, _) => { });
+            BuildFills(w, w.Engine.Scenes.ActiveScene!.Root);
+            w.Host.StepFrame();
+            w.Host.StepFrame();
+            var shot = w.Screenshot();
+            if (Environment.GetEnvironmentVariable("MENUTS_WRITE_FRAMES") == "1")
+            {
+                File.Copy(Directory.GetFiles(Path.Combine(w.DataFolder, "shots"))[0], Reference, overwrite: true);
+                return;
+            }
+            var want = new Shot(File.ReadAllBytes(Reference));
+            int differing = Differing(shot, want, out var at);
+            // A few edge pixels may round the other way; a moved or missing shape is thousands.
+            if (differing > 40)
+                Assert.Fail($"{differing} pixels differ from the reference frame, the first at {at}: {shot.At(at.X, at.Y)} against {want.At(at.X, at.Y)}");
+        });
+    }
+}
