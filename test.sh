@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
-# Runs every test of Menuts. On a fresh Debian machine with only the .NET SDK it first installs
-# the system packages the tests need (as root), or says exactly which are missing.
+# Runs every test of Menuts. On a fresh Debian or Ubuntu machine with only the .NET SDK it first
+# installs the system packages the tests need (as root), or says exactly which are missing and
+# stops.
 set -euo pipefail
 cd "$(dirname "$0")"
+. .ci/dotnet-env.sh
 
-if ! .ci/install-packages.sh .ci/apt-packages.txt; then
-  echo "Tests that need a display or sound will be skipped."
-fi
+.ci/install-packages.sh .ci/app-packages.txt .ci/video-packages.txt .ci/test-packages.txt || exit 1
 
 # Window tests draw with Mesa on one thread, as the app asks for at start-up.
 export LP_NUM_THREADS="${LP_NUM_THREADS:-0}"

@@ -3,7 +3,7 @@
 #  (a) process start to the first drawn frame (the host logs it at its first draw);
 #  (b) CPU of an idle window on a still scene for 10 s, against a loop that redraws every
 #      frame at 60 fps (MENUTS_BUSY_LOOP=1), measured in the same run.
-# Needs xvfb (see .ci/apt-packages.txt). Sound is left without a device: ALSA's null device
+# Needs xvfb (see .ci/test-packages.txt). Sound is left without a device: ALSA's null device
 # drains sound as fast as it can and would keep a core busy; set KEEP_SOUND=1 to keep it.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
