@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Replays tour.txt headless with a fixed seed and prints the md5 of what it reported, so a change
+# of shape can show it changed no behaviour. The first run fills a data folder with the remote
+# content; the replay runs on a copy of it, so no download races the simulated clock. What still
+# hangs on real time is evened out: a request to the loopback content server answers after real,
+# not simulated, time, so log times are dropped, log lines between two outputs of the script are
+# sorted (two requests may answer in either order), and the home characters' eyes are left out of
+# the dumps (they blink on a timer that the first wait-idle shifts by a few frames).
+#   benchmarks/tour/replay.sh [OUT_FILE]
+set -euo pipefail
+here="$(cd "$(dirname "$0")" && pwd)"
+root="$here/../.."
+dll="$root/src/App/bin/Debug/net10.0/Menuts.dll"
+[ -f "$dll" ] || dotnet build "$root/src/App" --nologo -v q >/dev/null
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+app() { dotnet "$dll" --headless --lang ES --seed 7 --data-dir "$1" --script "$2"; }
+printf 'wait 1\nwait-idle 300\nquit\n' > "$work/fill.txt"
+app "$work/warm" "$work/fill.txt" >/dev/null 2>&1
+cp -a "$work/warm" "$work/run"
+app "$work/run" "$here/tour.txt" 2>&1 \
+  | sed -E -e 's/^\[(info|error)\] [0-9]+\.[0-9]+ /[\1] /' -e 's/127\.0\.0\.1:[0-9]+/127.0.0.1:PORT/g' \
+  | grep -v -e '^\[info\] progreso: ' -e '"name":"character[0-9]*Ojos"' \
+  | awk '/^\[(info|error)\] / { buf[n++] = $0; next }
+         { flush(); print } END { flush() }
+         function flush(  i, j, t) { for (i = 1; i < n; i++) for (j = i; j > 0 && buf[j-1] > buf[j]; j--) { t = buf[j]; buf[j] = buf[j-1]; buf[j-1] = t }
+                                     for (i = 0; i < n; i++) print buf[i]; n = 0 }' > "$work/out.txt"
+[ $# -ge 1 ] && cp "$work/out.txt" "$1"
+md5sum < "$work/out.txt" | cut -d' ' -f1
