@@ -6,8 +6,9 @@ namespace Menuts.Platform;
 /// <summary>
 /// Decodes a PNG straight to a reduced copy, one row at a time: a 760-pixel card shown as a
 /// thumbnail never exists at full size in memory. The result is the same as decoding the whole
-/// picture and shrinking it with <see cref="DecodedPicture.LimitedTo"/>. Handles the common
-/// kinds (8 bits a sample, not interlaced); anything else returns null for the full decoder.
+/// picture and shrinking it with <see cref="DecodedPicture.LimitedTo"/> (one <see cref="BoxShrink"/>
+/// serves both). Handles the common kinds (8 bits a sample, not interlaced); anything else
+/// returns null for the full decoder.
 /// </summary>
 internal static class PngThumbnail
 {
@@ -57,13 +58,7 @@ internal static class PngThumbnail
 
         int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int stride = width * channels;
-        int longer = Math.Max(width, height);
-        int factor = (longer + max - 1) / max;
-        int w = Math.Max(1, width / factor), h = Math.Max(1, height / factor);
-        int rowsPer = Math.Min(factor, height), colsPer = Math.Min(factor, width);
-        int count = rowsPer * colsPer;
-        var dst = new byte[w * h * 4];
-        var sums = new long[w * 4];
+        var shrink = new BoxShrink(width, height, max);
         var prev = new byte[stride];
         var cur = new byte[stride];
         var rgba = new byte[width * 4];
@@ -76,39 +71,14 @@ internal static class PngThumbnail
             if (filter < 0) throw new InvalidDataException("not a picture (the pixels end early)");
             z.ReadExactly(cur);
             Unfilter(filter, cur, prev, channels);
-            int outRow = y / factor, dy = y - outRow * factor;
-            if (outRow < h && dy < rowsPer)
+            if (shrink.Wants(y))
             {
                 ToRgba(cur, rgba, colourType, palette, paletteAlpha, keyR, keyG, keyB);
-                for (int x = 0; x < w; x++)
-                {
-                    int i = x * factor * 4;
-                    long r = 0, g = 0, b = 0, a = 0;
-                    for (int dx = 0; dx < colsPer; dx++, i += 4)
-                    {
-                        int al = rgba[i + 3];
-                        r += rgba[i] * al; g += rgba[i + 1] * al; b += rgba[i + 2] * al; a += al;
-                    }
-                    int k = x * 4;
-                    sums[k] += r; sums[k + 1] += g; sums[k + 2] += b; sums[k + 3] += a;
-                }
-                if (dy == rowsPer - 1)
-                {
-                    // Averaged in premultiplied form so transparent edges do not darken.
-                    int o = outRow * w * 4;
-                    for (int x = 0; x < w; x++, o += 4)
-                    {
-                        int k = x * 4;
-                        long a = sums[k + 3];
-                        if (a > 0) { dst[o] = (byte)(sums[k] / a); dst[o + 1] = (byte)(sums[k + 1] / a); dst[o + 2] = (byte)(sums[k + 2] / a); }
-                        dst[o + 3] = (byte)(a / count);
-                    }
-                    Array.Clear(sums);
-                }
+                shrink.AddRow(y, rgba);
             }
             (prev, cur) = (cur, prev);
         }
-        return new DecodedPicture { Width = w, Height = h, Rgba = dst, NativeWidth = width, NativeHeight = height };
+        return new DecodedPicture { Width = shrink.Width, Height = shrink.Height, Rgba = shrink.Rgba, NativeWidth = width, NativeHeight = height };
     }
 
     private static void Unfilter(int filter, byte[] cur, byte[] prev, int bpp)
