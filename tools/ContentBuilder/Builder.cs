@@ -73,10 +73,13 @@ public sealed class Builder
 
     bool Selected(string address) => only == null || only.IsMatch(address);
 
-    List<T> Load<T>(string pattern)
+    List<T> Load<T>(string pattern) => LoadRecipes<T>(repo.Recipes, pattern);
+
+    /// <summary>Every recipe of one kind from the files matching the pattern, in file-name order.</summary>
+    public static List<T> LoadRecipes<T>(string recipesDir, string pattern)
     {
         var all = new List<T>();
-        foreach (var file in Directory.GetFiles(repo.Recipes, pattern).Order(StringComparer.Ordinal))
+        foreach (var file in Directory.GetFiles(recipesDir, pattern).Order(StringComparer.Ordinal))
         {
             try { all.AddRange(JsonSerializer.Deserialize<List<T>>(File.ReadAllText(file), RecipeFiles.Options) ?? []); }
             catch (JsonException ex) { throw new BuildError($"{Path.GetFileName(file)}: {ex.Message}"); }

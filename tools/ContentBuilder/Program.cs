@@ -94,4 +94,30 @@ sing.SetAction(parse =>
 });
 root.Subcommands.Add(sing);
 
+var beforeOption = new Option<string?>("--before") { Description = "another checkout (its assets and recipes) to measure beside this one, for before → after columns" };
+var spokenOption = new Option<int>("--spoken") { Description = "spoken clips a language in the sample table (0: every clip)", DefaultValueFactory = _ => 20 };
+var sungOption = new Option<int>("--sung") { Description = "sung tracks a language in the sample table (0: every track)", DefaultValueFactory = _ => 10 };
+var tableOption = new Option<string?>("--table") { Description = "write the markdown tables to this file as well as printing them" };
+var measure = new Command("measure", "measure the spoken clips and sung tracks: pitch range, pace, clipping, buzz, loudness, true peak, sung pitch and vibrato")
+    { beforeOption, spokenOption, sungOption, tableOption };
+measure.SetAction(parse =>
+{
+    try
+    {
+        var repo = Repo.Find();
+        var before = parse.GetValue(beforeOption);
+        var text = Menuts.ContentBuilder.Measure.Report.Run(repo.Root, before == null ? null : Path.GetFullPath(before),
+            parse.GetValue(spokenOption), parse.GetValue(sungOption));
+        Console.Write(text);
+        if (parse.GetValue(tableOption) is string file) File.WriteAllText(file, text);
+        return 0;
+    }
+    catch (BuildError ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        return 2;
+    }
+});
+root.Subcommands.Add(measure);
+
 return root.Parse(args).Invoke();
