@@ -53,6 +53,14 @@ public static class MenutsApp
         engine.RequestQuit();
     }
 
+    /// <summary>A run started from the desktop has no console: the reason also shows in a small window.</summary>
+    private static void ShowStartupFailure(Options o, string message)
+    {
+        if (o.Headless || o.Script != null || Environment.GetEnvironmentVariable("MENUTS_NO_MESSAGE_WINDOW") == "1") return;
+        try { Menuts.Platform.Desktop.MessageWindow.Show(NormaliseLanguage(o.Language) == Utils.kIdiomaValenciano ? "Menuts no pot començar" : "Menuts no puede empezar", message); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     public static int Run(Options o)
     {
         BuildSettings settings;
@@ -60,11 +68,13 @@ public static class MenutsApp
         catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"[error] the build settings appsettings.json cannot be read: {e.Message}");
+            ShowStartupFailure(o, $"the build settings appsettings.json cannot be read: {e.Message}");
             return 2;
         }
         if (StartupChecks.Check(o, settings) is { } wrong)
         {
             Console.Error.WriteLine($"[error] {wrong}");
+            ShowStartupFailure(o, wrong);
             return 2;
         }
         string? scriptText = null;

@@ -160,7 +160,7 @@ public sealed class DBManager : Behaviour
             new { age, trimestre, unidad, lesson });
 
     /// <summary>Makes the lesson a favourite (true) or removes every such row (false).</summary>
-    public bool ToggleAsFavoriteLesson(int age, int trimestre, int unidad, int lesson)
+    public bool ToggleAsFavoriteLesson(int age, int trimestre, int unidad, int lesson) => Write("the favourite lesson", () =>
     {
         var key = new { age, trimestre, unidad, lesson };
         if (GetFavoritesLessons(age, trimestre, unidad, lesson))
@@ -170,6 +170,22 @@ public sealed class DBManager : Behaviour
         }
         Db.Execute("INSERT INTO FavoritesLessons (age, trimestre, unidad, lesson) VALUES (@age, @trimestre, @unidad, @lesson)", key);
         return true;
+    });
+
+    /// <summary>
+    /// A write the disk refuses (full, read-only, gone) is one error line and "not written", never
+    /// an exception into a scene: what the child was doing goes on.
+    /// </summary>
+    private const int SQLITE_READONLY = 8, SQLITE_IOERR = 10, SQLITE_FULL = 13, SQLITE_CANTOPEN = 14;
+
+    private static bool Write(string what, Func<bool> write)
+    {
+        try { return write(); }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_FULL or SQLITE_READONLY or SQLITE_IOERR or SQLITE_CANTOPEN)
+        {
+            Log.Error($"Database '{kDatabaseName}': {what} is not saved: {e.Message.Split('\n')[0].Trim()}");
+            return false;
+        }
     }
 
     /// <summary>Reads the active user into the session; the age read, or 0 when none is stored.</summary>
@@ -187,7 +203,7 @@ public sealed class DBManager : Behaviour
         return rows[^1].age;
     }
 
-    public bool SaveActiveUserBD()
+    public bool SaveActiveUserBD() => Write("the active user", () =>
     {
         var state = GameState.Instance;
         var values = new { age = state.ActiveUserAge, trimestre = state.ActiveUserTrimestre, unidad = state.ActiveUserUnit };
@@ -196,7 +212,7 @@ public sealed class DBManager : Behaviour
         else
             Db.Execute("UPDATE ActiveUser SET age = @age, trimestre = @trimestre, unidad = @unidad", values);
         return true;
-    }
+    });
 
     // IS rather than =, so a missing workbook or sheet finds its own row instead of adding one each time.
     private const string kScoreFilter = "usuario IS @usuario AND cuaderno IS @cuaderno AND ficha IS @ficha AND level IS @level";
@@ -205,6 +221,11 @@ public sealed class DBManager : Behaviour
     public bool SaveRecordScore(RecordScore rec)
     {
         ArgumentNullException.ThrowIfNull(rec);
+        return Write("the score", () => SaveRecordScoreNow(rec));
+    }
+
+    private bool SaveRecordScoreNow(RecordScore rec)
+    {
         var key = new { usuario = GameState.Instance.ActiveUserID, cuaderno = rec.Workbook, ficha = rec.Sheet, level = rec.Level };
         var rows = Db.Query<Marcadores>($"SELECT usuario, cuaderno, ficha, puntuacion, level FROM Marcadores WHERE {kScoreFilter}", key).AsList();
         if (rows.Count == 0)

@@ -162,6 +162,7 @@ public sealed class Engine : IDisposable
         // Behaviours unsubscribe from class-wide events and release their loads when their scene
         // closes; an engine that ends (the app quitting, a test's run) closes its scene first.
         Scenes.UnloadActive();
+        Preferences.RetryFailedSave();
         Video.Dispose();
         Assets.Dispose();
         Audio.Dispose();

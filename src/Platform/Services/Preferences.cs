@@ -31,7 +31,18 @@ public sealed class Preferences
         try { bytes = File.ReadAllBytes(_path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"the preferences file {_path} cannot be read and is ignored: {e.Message}");
+            // Its bytes cannot be copied, so the file itself steps aside: the next save must not
+            // overwrite settings that a fix of the permissions would bring back.
+            string aside = $"{_path}.unreadable-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+            try
+            {
+                File.Move(_path, aside);
+                _log.Error($"the preferences file {_path} cannot be read ({e.Message}); moved aside as {Path.GetFileName(aside)}, starting from the defaults");
+            }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"the preferences file {_path} cannot be read ({e.Message}) nor moved aside ({m.Message}); the defaults are used");
+            }
             return;
         }
         try
@@ -131,12 +142,24 @@ public sealed class Preferences
         {
             Files.WriteAllBytesAtomic(_path, bytes);
             _dirty = false;
+            if (_saveFailing) _log.Info($"the preferences are saved again to {_path}");
+            _saveFailing = false;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"the preferences cannot be saved to {_path}: {e.Message}");
+            // The values stay in memory and the old file stays whole; one line for the whole outage.
+            if (!_saveFailing) _log.Error($"the preferences cannot be saved to {_path}: {e.Message}; they are kept until a save works");
+            _saveFailing = true;
         }
     }
+
+    /// <summary>Tries once more a save that failed (at quit): the disk may have room by now.</summary>
+    public void RetryFailedSave()
+    {
+        if (_dirty && _saveFailing) Save();
+    }
+
+    private bool _saveFailing;
 
     public bool HasUnsavedChanges => _dirty;
 }
