@@ -6,6 +6,8 @@ namespace Menuts.App;
 /// <summary>Layout of the home screen "Main".</summary>
 public static class MainScene
 {
+    public static readonly Activity Record = new(Utils.kSceneMain, Build);
+
     public static void Build(Scene scene)
     {
         var root = scene.Root;

@@ -6,6 +6,8 @@ namespace Menuts.App;
 /// <summary>Layout of the activity menu "Menu".</summary>
 public static class MenuScene
 {
+    public static readonly Activity Record = new(Utils.kSceneMenu, Build);
+
     public const float TopBarHeight = Style.TopBarHeight;
 
     public static void Build(Scene scene)

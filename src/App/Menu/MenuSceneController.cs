@@ -13,18 +13,19 @@ public sealed class MenuSceneController : SceneController
     public MenuItemController? menuItemToInstantiate;
     public ButtonAtras? btnAtrasController;
 
-    public string KSpriteNameInteractivos1 = "Menu/interactivos1";
-    public string kSpriteNameMimos1 = "Menu/mimos1";
-    public string kSpriteNameVideoCuentos1 = "Menu/videocuentos1";
-    public string kSpriteNameCanciones1 = "Menu/canciones1";
-    public string kSpriteNameHabitos1 = "Menu/habitos1";
-    public string kSpriteNameBits1 = "Menu/bits1";
-    public string KSpriteNameInteractivos2 = "Menu/interactivos2";
-    public string kSpriteNameMimos2 = "Menu/mimos2";
-    public string kSpriteNameVideoCuentos2 = "Menu/videocuentos2";
-    public string kSpriteNameCanciones2 = "Menu/canciones2";
-    public string kSpriteNameHabitos2 = "Menu/habitos2";
-    public string kSpriteNameBits2 = "Menu/bits2";
+    // The sections' pictures by age, as their records give them.
+    public string KSpriteNameInteractivos1 => CardsMenuScene.Record.TileFor(1);
+    public string kSpriteNameMimos1 => VideosScene.VideosRecord.TileFor(1);
+    public string kSpriteNameVideoCuentos1 => VideosScene.CuentosRecord.TileFor(1);
+    public string kSpriteNameCanciones1 => OracionesScene.Record.TileFor(1);
+    public string kSpriteNameHabitos1 => HabitosScene.Record.TileFor(1);
+    public string kSpriteNameBits1 => BitsScene.Record.TileFor(1);
+    public string KSpriteNameInteractivos2 => CardsMenuScene.Record.TileFor(2);
+    public string kSpriteNameMimos2 => VideosScene.VideosRecord.TileFor(2);
+    public string kSpriteNameVideoCuentos2 => VideosScene.CuentosRecord.TileFor(2);
+    public string kSpriteNameCanciones2 => OracionesScene.Record.TileFor(2);
+    public string kSpriteNameHabitos2 => HabitosScene.Record.TileFor(2);
+    public string kSpriteNameBits2 => BitsScene.Record.TileFor(2);
     public string kSpriteNameEdadCat1 = "Menu/edad_cat1";
     public string kSpriteNameEdadCat2 = "Menu/edad_cat2";
     public string kSpriteNameEdadEs1 = "Menu/edad_es1";
@@ -37,15 +38,9 @@ public sealed class MenuSceneController : SceneController
         base.Start();
         int age = GameState.Instance.ActiveUserAge;
         bool one = age == 1;
-        listMenuItems = new List<MenuItem>
-        {
-            MenuItem.initMenuItem(LocalizedMessages.kInteractivos, one ? KSpriteNameInteractivos1 : KSpriteNameInteractivos2, Utils.kSceneMenuJuegos),
-            MenuItem.initMenuItem(LocalizedMessages.kMimos, one ? kSpriteNameMimos1 : kSpriteNameMimos2, Utils.kSceneVideos),
-            MenuItem.initMenuItem(LocalizedMessages.kVideoCuentos, one ? kSpriteNameVideoCuentos1 : kSpriteNameVideoCuentos2, Utils.kSceneCuentos),
-            MenuItem.initMenuItem(LocalizedMessages.kCanciones, one ? kSpriteNameCanciones1 : kSpriteNameCanciones2, Utils.kSceneOraciones),
-            MenuItem.initMenuItem(LocalizedMessages.kHabitos, one ? kSpriteNameHabitos1 : kSpriteNameHabitos2, Utils.kSceneHabitos),
-            MenuItem.initMenuItem(LocalizedMessages.kBits, one ? kSpriteNameBits1 : kSpriteNameBits2, Utils.kSceneBits),
-        };
+        // The sections of this age, each with its picture for the age, in list order.
+        listMenuItems = AppScenes.Sections.Where(a => a.OfferedAt(age))
+            .Select(a => MenuItem.initMenuItem(a.TitleKey, a.TileFor(age), a.Scene)).ToList();
         if (sprEdad != null)
         {
             string badge = GameState.Instance.Language == Utils.kIdiomaValenciano
@@ -54,7 +49,6 @@ public sealed class MenuSceneController : SceneController
             SpriteLoader.Show(sprEdad, badge);
         }
         if (sprTopBar != null) sprTopBar.Color = colorScheme.colorTopBar;
-        if (one) listMenuItems.RemoveAt(0);
         StartCoroutine(LayOut());
     }
 

@@ -2,28 +2,49 @@ using Menuts.Platform;
 
 namespace Menuts.App;
 
-/// <summary>The scenes of the build, by name.</summary>
+/// <summary>
+/// Every screen of the build, one record each (declared by the screen's own layout). The scene
+/// registry, the activity menu and the games menu all read this list: adding a game is its folder
+/// and one line here.
+/// </summary>
 public static class AppScenes
 {
-    public const string FirstScene = LoadingScene.Name;
+    public const string FirstScene = Utils.kSceneLoading;
+
+    public static readonly IReadOnlyList<Activity> All =
+    [
+        LoadingScene.Record,
+        MainScene.Record,
+        MenuScene.Record,
+
+        // The activity menu's buttons, in their order.
+        CardsMenuScene.Record,
+        VideosScene.VideosRecord,
+        VideosScene.CuentosRecord,
+        OracionesScene.Record,
+        HabitosScene.Record,
+        BitsScene.Record,
+
+        // The games menu's tiles, in their order.
+        ColoresScene.Record,
+        FormasScene.Record,
+        SituacionScene.Record,
+        SombrasScene.Record,
+        VocabularyScene.Record,
+        EmocionesScene.Record,
+
+        KaraokeScene.Record,
+    ];
+
+    /// <summary>The activity menu's sections, in button order (each says the ages it is offered at).</summary>
+    public static readonly IReadOnlyList<Activity> Sections = All.Where(a => a.Menu == ActivityMenu.Sections).ToArray();
+
+    /// <summary>The games menu's games, in tile order; the menu offers every one of them.</summary>
+    public static readonly IReadOnlyList<Activity> Games = All.Where(a => a.Menu == ActivityMenu.Games).ToArray();
 
     public static void Register(SceneManager scenes, string appLanguage)
     {
-        scenes.Register(LoadingScene.Name, Bleed.Around(s => LoadingScene.Build(s, appLanguage)));
-        scenes.Register(Utils.kSceneMain, Bleed.Around(MainScene.Build));
-        scenes.Register(Utils.kSceneMenu, Bleed.Around(MenuScene.Build));
-        scenes.Register(Utils.kSceneBits, Bleed.Around(BitsScene.Build));
-        scenes.Register(Utils.kSceneOraciones, Bleed.Around(OracionesScene.Build));
-        scenes.Register(Utils.kSceneMenuJuegos, Bleed.Around(CardsMenuScene.Build));
-        scenes.Register(Utils.kSceneColores, Bleed.Around(ColoresScene.Build));
-        scenes.Register(EmocionesScene.Name, Bleed.Around(EmocionesScene.Build));
-        scenes.Register(VocabularyScene.Name, Bleed.Around(VocabularyScene.Build));
-        scenes.Register(FormasScene.Name, Bleed.Around(FormasScene.Build));
-        scenes.Register(SituacionScene.Name, Bleed.Around(SituacionScene.Build));
-        scenes.Register(SombrasScene.Name, Bleed.Around(SombrasScene.Build));
-        scenes.Register(Utils.kSceneVideos, Bleed.Around(VideosScene.BuildVideos));
-        scenes.Register(Utils.kSceneCuentos, Bleed.Around(VideosScene.BuildCuentos));
-        scenes.Register(Utils.kSceneKaraoke, Bleed.Around(KaraokeScene.Build));
-        scenes.Register(Utils.kSceneHabitos, Bleed.Around(HabitosScene.Build));
+        foreach (var activity in All)
+            scenes.Register(activity.Scene, Bleed.Around(s => activity.Build(s, appLanguage)));
     }
 }

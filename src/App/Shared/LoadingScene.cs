@@ -6,7 +6,7 @@ namespace Menuts.App;
 /// <summary>Layout of the first scene: a calm splash while the app language is fixed.</summary>
 public static class LoadingScene
 {
-    public const string Name = "Loading";
+    public static readonly Activity Record = new(Utils.kSceneLoading, Build);
 
     public static void Build(Scene scene, string appLanguage)
     {

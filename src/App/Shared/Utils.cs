@@ -35,6 +35,12 @@ public static class Utils
     public const string kSceneColores = "Colores";
     public const string kSceneSituacion = "Situacion";
     public const string kSceneSombras = "Sombras";
+    // Scenes the list above does not name; the shadows tile opens "SombrasNew", not kSceneSombras.
+    public const string kSceneLoading = "Loading";
+    public const string kSceneFormas = "Formas";
+    public const string kSceneSombrasNew = "SombrasNew";
+    public const string kSceneVocabulary = "Vocabulary";
+    public const string kSceneEmociones = "Emociones";
 
     public const string kIdiomaCastellano = "ES";
     public const string kIdiomaValenciano = "VAL";

@@ -6,6 +6,24 @@ namespace Menuts.App;
 /// <summary>Layout of "Videos" and "VideoCuentos": the grid of video items, delete mode, information, message, switch.</summary>
 public static class VideosScene
 {
+    /// <summary>The lap-play videos.</summary>
+    public static readonly Activity VideosRecord = new(Utils.kSceneVideos, BuildVideos)
+    {
+        Menu = ActivityMenu.Sections,
+        TitleKey = LocalizedMessages.kMimos,
+        TileAge1 = "Menu/mimos1",
+        Tile = "Menu/mimos2",
+    };
+
+    /// <summary>The video stories.</summary>
+    public static readonly Activity CuentosRecord = new(Utils.kSceneCuentos, BuildCuentos)
+    {
+        Menu = ActivityMenu.Sections,
+        TitleKey = LocalizedMessages.kVideoCuentos,
+        TileAge1 = "Menu/videocuentos1",
+        Tile = "Menu/videocuentos2",
+    };
+
     /// <summary>Items sit 300 units apart in the grid's own units; the grid is drawn this much larger.</summary>
     public const float GridScale = 1.55f;
     private static readonly Vector2 Cell = new(280, 280);

@@ -7,7 +7,7 @@ namespace Menuts.App;
 public sealed class CardItemController : Behaviour
 {
     /// <summary>The scenes the tiles open, by tile index. The shadows tile opens "SombrasNew".</summary>
-    public static readonly string[] kScenesForCards = { "Colores", "Formas", "Situacion", "SombrasNew", "Vocabulary", "Emociones" };
+    public static readonly string[] kScenesForCards = AppScenes.Games.Select(g => g.Scene).ToArray();
 
     public new Label? name;
     public Image? cardSprite;

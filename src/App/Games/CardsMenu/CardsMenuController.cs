@@ -5,12 +5,13 @@ using Menuts.Platform;
 namespace Menuts.App;
 
 /// <summary>
-/// The games menu: six tiles in a fixed order, titled in the content language, and the place
-/// where that language is settled for the games ("VAL" is kept as "CAT").
+/// The games menu: a tile for each game of <see cref="AppScenes.Games"/> in its order, titled in
+/// the content language, and the place where that language is settled for the games ("VAL" is
+/// kept as "CAT").
 /// </summary>
 public sealed class CardsMenuController : Behaviour
 {
-    public const int kNumCards = 6;
+    public static readonly int kNumCards = AppScenes.Games.Count;
     public const string kSpriteNameAgeES = "CardsMenu/edad_es";
     public const string kSpriteNameAgeCAT = "CardsMenu/edad_cat";
 
@@ -22,17 +23,9 @@ public sealed class CardsMenuController : Behaviour
     public LanguageSwitch? languageSwitchController;
     public ButtonAtras? btnAtrasController;
 
-    public string[] arraySpriteNamesForCards =
-    {
-        "CardsMenu/colores", "CardsMenu/formas", "CardsMenu/situacion",
-        "CardsMenu/sombras", "CardsMenu/vocabulario", "CardsMenu/emociones",
-    };
+    public string[] arraySpriteNamesForCards = AppScenes.Games.Select(g => g.Tile).ToArray();
 
-    public readonly string[] arrayKeysForLocalizedNamesForCards =
-    {
-        LocalizedMessages.kMenuJuegosColores, LocalizedMessages.kMenuJuegosFormas, LocalizedMessages.kMenuJuegosSituacion,
-        LocalizedMessages.kMenuJuegosSombras, LocalizedMessages.kMenuJuegosVocabulario, LocalizedMessages.kMenuJuegosEmociones,
-    };
+    public readonly string[] arrayKeysForLocalizedNamesForCards = AppScenes.Games.Select(g => g.TitleKey).ToArray();
 
     public readonly List<CardItemController> listCardsControllers = new();
 
@@ -68,7 +61,7 @@ public sealed class CardsMenuController : Behaviour
             copy.LocalPosition = new Vector3(213, 460, 0); // the container arranges the tiles
             var card = copy.GetComponent<CardItemController>()!;
             card.index = i;
-            card.setCardTitle(LocalizedMessages.getLocalizedMessageForKeyAndLanguage(arrayKeysForLocalizedNamesForCards[i], language));
+            card.setCardTitle(AppScenes.Games[i].TitleIn(language));
             card.setCardSprite(arraySpriteNamesForCards[i]);
             copy.LocalScale = Vector3.Zero;
             copy.SetActive(true);
@@ -88,7 +81,7 @@ public sealed class CardsMenuController : Behaviour
     private void updateCardsForLanguage(string language)
     {
         for (int i = 0; i < listCardsControllers.Count; i++)
-            listCardsControllers[i].setCardTitle(LocalizedMessages.getLocalizedMessageForKeyAndLanguage(arrayKeysForLocalizedNamesForCards[i], language));
+            listCardsControllers[i].setCardTitle(AppScenes.Games[i].TitleIn(language));
     }
 
     protected override void Update()

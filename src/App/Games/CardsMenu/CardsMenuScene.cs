@@ -3,9 +3,18 @@ using Menuts.Platform;
 
 namespace Menuts.App;
 
-/// <summary>Layout of the games menu "CardsMenu": six game tiles in two rows, the age label, the language switch and the back control.</summary>
+/// <summary>Layout of the games menu "CardsMenu": the game tiles (six: two rows of three), the age label, the language switch and the back control.</summary>
 public static class CardsMenuScene
 {
+    public static readonly Activity Record = new(Utils.kSceneMenuJuegos, Build)
+    {
+        Menu = ActivityMenu.Sections,
+        TitleKey = LocalizedMessages.kInteractivos,
+        TileAge1 = "Menu/interactivos1",
+        Tile = "Menu/interactivos2",
+        Ages = [2],
+    };
+
     private static readonly Vector2 Cell = new(560, 540);
 
     public static void Build(Scene scene)
@@ -28,15 +37,29 @@ public static class CardsMenuScene
 
         var container = new SceneObject("containerItems", root) { Size = new Vector2(1800, 1140), LocalPosition = new Vector3(0, -110, 0) };
         var grid = container.AddComponent<GridLayoutGroup>();
-        grid.Columns = 3;
         grid.CellSize = Cell;
         grid.CellSpacing = new Vector2(50, 50);
+        FitTiles(grid, AppScenes.Games.Count);
         controller.containerItems = container;
 
         var fade = Style.FadeCover(scene);
         controller.fadeController = fade;
         controller.cardItemToInstantiate = CardTemplate(root);
         fade.Owner.SetAsLastSibling();
+    }
+
+    // Three columns hold up to six games at full size; more take more columns and the grid
+    // shrinks to stay in its area.
+    private static void FitTiles(GridLayoutGroup grid, int count)
+    {
+        int columns = Math.Max(3, (count + 1) / 2);
+        int rows = Math.Max(1, (count + columns - 1) / columns);
+        grid.Columns = columns;
+        var area = grid.Owner.Size;
+        float width = columns * grid.CellSize.X + (columns - 1) * grid.CellSpacing.X;
+        float height = rows * grid.CellSize.Y + (rows - 1) * grid.CellSpacing.Y;
+        float scale = Math.Min(1f, Math.Min(area.X / width, area.Y / height));
+        if (scale < 1f) grid.Owner.LocalScale = new Vector3(scale, scale, 1);
     }
 
     private static CardItemController CardTemplate(SceneObject root)

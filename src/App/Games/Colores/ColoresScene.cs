@@ -6,13 +6,20 @@ namespace Menuts.App;
 /// <summary>Layout of the colours game "Colores": the drawing on the left, four crayons on the right.</summary>
 public static class ColoresScene
 {
-    public const string Name = "Colores";
+    public static readonly Activity Record = new(Utils.kSceneColores, Build)
+    {
+        Menu = ActivityMenu.Games,
+        TitleKey = LocalizedMessages.kMenuJuegosColores,
+        Tile = "CardsMenu/colores",
+        Ages = [2],
+    };
+
     public static readonly Vector2 PictureSize = new(520, 520);
     private static readonly Vector2 CrayonSize = new(560, 170);
 
     public static void Build(Scene scene)
     {
-        var frame = GameSceneLayout.Build<ColoresSceneScript>(scene, "Colores", "CardsMenu/colores");
+        var frame = GameSceneLayout.Build<ColoresSceneScript>(scene, "Colores", Record.Tile);
         var c = frame.controller;
         var content = frame.content;
 

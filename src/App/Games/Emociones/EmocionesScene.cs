@@ -6,12 +6,19 @@ namespace Menuts.App;
 /// <summary>Layout of the emotions game "Emociones": the child's picture on the left, that child's two faces on the right.</summary>
 public static class EmocionesScene
 {
-    public const string Name = "Emociones";
+    public static readonly Activity Record = new(Utils.kSceneEmociones, Build)
+    {
+        Menu = ActivityMenu.Games,
+        TitleKey = LocalizedMessages.kMenuJuegosEmociones,
+        Tile = "CardsMenu/emociones",
+        Ages = [2],
+    };
+
     private static readonly Vector2 FaceSize = new(340, 340);
 
     public static void Build(Scene scene)
     {
-        var frame = GameSceneLayout.Build<EmocionesSceneScript>(scene, "Emociones", "CardsMenu/emociones");
+        var frame = GameSceneLayout.Build<EmocionesSceneScript>(scene, "Emociones", Record.Tile);
         var c = frame.controller;
         c.opcion = Style.Picture("opcion", frame.content, new Vector2(700, 700));
         c.opcion.Owner.LocalPosition = new Vector3(-400, 0, 0);

@@ -6,13 +6,20 @@ namespace Menuts.App;
 /// <summary>Layout of the shapes game "Formas": four silhouettes in a row, four shapes below them, the drag image.</summary>
 public static class FormasScene
 {
-    public const string Name = "Formas";
+    public static readonly Activity Record = new(Utils.kSceneFormas, Build)
+    {
+        Menu = ActivityMenu.Games,
+        TitleKey = LocalizedMessages.kMenuJuegosFormas,
+        Tile = "CardsMenu/formas",
+        Ages = [2],
+    };
+
     public static readonly Vector2 kCelda = new(330, 330);
     private static readonly float[] Columns = { -630, -210, 210, 630 };
 
     public static void Build(Scene scene)
     {
-        var frame = GameSceneLayout.Build<FormasSceneScript>(scene, "Formas", "CardsMenu/formas");
+        var frame = GameSceneLayout.Build<FormasSceneScript>(scene, "Formas", Record.Tile);
         var c = frame.controller;
         // The game sets no help text of its own: its panel reminds what to do.
         if (c.orderColor != null) c.orderColor.Text = ParentFichasHelper.message("kFormasCardDescription");

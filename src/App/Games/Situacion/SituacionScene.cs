@@ -10,7 +10,14 @@ namespace Menuts.App;
 /// </summary>
 public static class SituacionScene
 {
-    public const string Name = "Situacion";
+    public static readonly Activity Record = new(Utils.kSceneSituacion, Build)
+    {
+        Menu = ActivityMenu.Games,
+        TitleKey = LocalizedMessages.kMenuJuegosSituacion,
+        Tile = "CardsMenu/situacion",
+        Ages = [2],
+    };
+
     public const float kParkScale = 0.95f;
     public static readonly Vector3 kParkCentre = new(-235, -10, 0);
     public static readonly Vector2 kPieza = new(190, 190);
@@ -19,7 +26,7 @@ public static class SituacionScene
 
     public static void Build(Scene scene)
     {
-        var frame = GameSceneLayout.Build<SituacionSceneScript>(scene, "Situacion", "CardsMenu/situacion");
+        var frame = GameSceneLayout.Build<SituacionSceneScript>(scene, "Situacion", Record.Tile);
         var c = frame.controller;
         var data = DragGameData.Instance.situacion;
         c.pregutnas = data.preguntas.ToList();

@@ -9,12 +9,19 @@ namespace Menuts.App;
 /// </summary>
 public static class SombrasScene
 {
-    public const string Name = "SombrasNew";
+    public static readonly Activity Record = new(Utils.kSceneSombrasNew, Build)
+    {
+        Menu = ActivityMenu.Games,
+        TitleKey = LocalizedMessages.kMenuJuegosSombras,
+        Tile = "CardsMenu/sombras",
+        Ages = [2],
+    };
+
     public static readonly Vector2 kCelda = new(300, 300);
 
     public static void Build(Scene scene)
     {
-        var frame = GameSceneLayout.Build<SombrasSceneScript>(scene, "Sombras", "CardsMenu/sombras");
+        var frame = GameSceneLayout.Build<SombrasSceneScript>(scene, "Sombras", Record.Tile);
         var c = frame.controller;
         // The game sets no help text of its own: its panel reminds what to do.
         if (c.orderColor != null) c.orderColor.Text = ParentFichasHelper.message("kSombrasCardDescription");

@@ -6,11 +6,18 @@ namespace Menuts.App;
 /// <summary>Layout of the vocabulary game "Vocabulary": one large picture filling the game's area, with its invisible hot-spots.</summary>
 public static class VocabularyScene
 {
-    public const string Name = "Vocabulary";
+    public static readonly Activity Record = new(Utils.kSceneVocabulary, Build)
+    {
+        Menu = ActivityMenu.Games,
+        TitleKey = LocalizedMessages.kMenuJuegosVocabulario,
+        Tile = "CardsMenu/vocabulario",
+        Ages = [2],
+    };
+
 
     public static void Build(Scene scene)
     {
-        var frame = GameSceneLayout.Build<VocabularySceneScript>(scene, "Vocabulary", "CardsMenu/vocabulario");
+        var frame = GameSceneLayout.Build<VocabularySceneScript>(scene, "Vocabulary", Record.Tile);
         var c = frame.controller;
         var card = Style.Panel("sprFrame", frame.content, new Vector2(1640, 1040), Color.White, 40);
         card.GetComponent<Image>()!.RaycastTarget = false;

@@ -6,6 +6,14 @@ namespace Menuts.App;
 /// <summary>Layout of the habits scene "Habitos": the picture area, the player, and six songs in two rows of three.</summary>
 public static class HabitosScene
 {
+    public static readonly Activity Record = new(Utils.kSceneHabitos, Build)
+    {
+        Menu = ActivityMenu.Sections,
+        TitleKey = LocalizedMessages.kHabitos,
+        TileAge1 = "Menu/habitos1",
+        Tile = "Menu/habitos2",
+    };
+
     /// <summary>The pictures are drawn at this size.</summary>
     public static readonly Vector2 kPictureSize = new(960, 600);
     /// <summary>The song list's own steps are small (320 by 60); the list is drawn at this scale.</summary>

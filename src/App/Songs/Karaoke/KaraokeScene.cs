@@ -6,6 +6,9 @@ namespace Menuts.App;
 /// <summary>Layout of the karaoke "Karaoke": three lyric lines over the player, and 16 songs in columns of six.</summary>
 public static class KaraokeScene
 {
+    // Opened from the songs scene, not from a menu.
+    public static readonly Activity Record = new(Utils.kSceneKaraoke, Build);
+
     /// <summary>The song list's own steps are small (42 by 328); the list is drawn at this scale.</summary>
     public const float kListScale = 2f;
     public static readonly Vector2 kItemSize = new(316, 38);
