@@ -44,7 +44,7 @@ public sealed class AssetCatalogue : IDisposable
     public int LoadCount(string address) { int n = 0; foreach (var l in _loads.Values) if (l.Address == address) n += l.RefCount; return n; }
 
     /// <summary>Replaces the index (tests use small catalogues).</summary>
-    internal void UseIndex(CatalogueIndex index) => _index = index;
+    public void UseIndex(CatalogueIndex index) => _index = index;
 
     public bool Exists(string address) => _index.Resolve(address) != null;
 
@@ -253,7 +253,7 @@ public sealed class AssetCatalogue : IDisposable
     // ---- remote content ----
 
     /// <summary>Tests hold a size check back with this, as a slow disk would.</summary>
-    internal Func<Task>? MeasureGate { get => _remote.MeasureGate; set => _remote.MeasureGate = value; }
+    public Func<Task>? MeasureGate { get => _remote.MeasureGate; set => _remote.MeasureGate = value; }
 
     /// <summary>Bytes that the entries with this label still have to download.</summary>
     public CatalogueOperation<long> GetDownloadSizeAsync(string label) => _remote.GetDownloadSizeAsync(label);

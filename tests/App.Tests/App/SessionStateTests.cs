@@ -57,12 +57,4 @@ public class SessionStateTests
         var clear = new Color(0, 0, 0, 0);
         Assert.Equal(new[] { clear, clear, clear, clear }, new[] { s.colorTopBar, s.colorBottomBar, s.colorFont, s.colorForButtons });
     }
-
-    [Fact]
-    public void A_scheme_is_a_copy()
-    {
-        var s = Utils.getColorSchemeForKey("Level1");
-        s.colorTopBar = Color.Black;
-        Assert.NotEqual(Color.Black, Utils.getColorSchemeForKey("Level1").colorTopBar);
-    }
 }

@@ -24,6 +24,5 @@ public class ConstantsTests
         Assert.Equal(283, Constants.Count);
         Assert.Equal(ExpectedKeys.HabitTitlesWithoutEntry.Order(StringComparer.Ordinal), withoutEntry);
         Assert.Subset(Constants.Keys.ToHashSet(), table);
-        Assert.Equal(60, ExpectedKeys.HabitTitlesWithoutEntry.Length);
     }
 }

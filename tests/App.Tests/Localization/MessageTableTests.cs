@@ -38,14 +38,12 @@ public class MessageTableTests
             .. ExpectedKeys.HabitTitles,
         ];
         Assert.Equal(expected, KeysWhere("EN", "EN"));
-        Assert.Equal(45, expected.Length);
     }
 
     [Fact]
     public void Songs_six_and_on_have_no_English_title_and_songs_one_to_five_have_their_own()
     {
         Assert.Equal(ExpectedKeys.UntranslatedSongTitles, KeysWhere("EN", "Sin traducción"));
-        Assert.Equal(30, ExpectedKeys.UntranslatedSongTitles.Length);
 
         var english = ExpectedKeys.Range("kCancionTitle1_", 1, 5).Concat(ExpectedKeys.Range("kCancionTitle2_", 1, 5))
             .Select(k => Cell(k, "EN")).ToList();

@@ -185,9 +185,17 @@ public sealed class SongsSceneTests : IDisposable
         var player = run.Find("audioPlayer").GetComponent<KaraokePlayerController>()!;
         Assert.True(player.playing);
         int stops = 0;
-        KaraokePlayerController.onPlayerStop += () => stops++;
-        run.Host.Tap("btnCloseFlotante");
-        run.Wait(0.4f);
+        Action counted = () => stops++;
+        KaraokePlayerController.onPlayerStop += counted;
+        try
+        {
+            run.Host.Tap("btnCloseFlotante");
+            run.Wait(0.4f);
+        }
+        finally
+        {
+            KaraokePlayerController.onPlayerStop -= counted;
+        }
         Assert.False(run.Find("containerFlotante").ActiveSelf);
         Assert.Equal(1, stops);
         Assert.False(player.playing);
