@@ -232,8 +232,8 @@ public static class Downloader
         }
         if (request.Error != null)
         {
-            Log.Info("Se ha producido un error enviado la info del video " + idVideo + " al server de Vorlen...");
-            Log.Info("Error: " + request.Error);
+            Log.Error("Se ha producido un error enviado la info del video " + idVideo + " al server de Vorlen...");
+            Log.Error("Error: " + request.Error);
         }
         else Log.Info("Informacion del video " + idVideo + " enviada correctamente al server de Vorlen");
     }

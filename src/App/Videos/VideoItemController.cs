@@ -230,7 +230,7 @@ public sealed class VideoItemController : Behaviour
         downloading = false;
         if (info.error)
         {
-            Log.Info("ATENCION!!! Se ha producido un error en la descarga. Mensaje: " + info.errorInfo);
+            Log.Error("ATENCION!!! Se ha producido un error en la descarga. Mensaje: " + info.errorInfo);
             ModalController.instance?.showWithMessage(LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kSinConexion));
             containerProgreso?.SetActive(false);
             showPlayButton();
@@ -254,7 +254,7 @@ public sealed class VideoItemController : Behaviour
     {
         if (!Downloader.deleteFile(videoFileName, DeviceFolder))
         {
-            Log.Info("ERROR!!! No se ha podido borrar el fichero: " + videoFileName);
+            Log.Error("ERROR!!! No se ha podido borrar el fichero: " + videoFileName);
             return;
         }
         hideBtnDelete();

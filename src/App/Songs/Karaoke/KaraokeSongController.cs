@@ -89,7 +89,7 @@ public sealed class KaraokeSongController : Behaviour
         {
             lastKey = currentKey;
             if (thisSong.dictLyrics.TryGetValue(currentKey, out var lyric)) updateLyricLines(currentKey, lyric);
-            else Log.Info("No se ha encontrado la letra para la clave: " + currentKey);
+            else Log.Error("No se ha encontrado la letra para la clave: " + currentKey);
         }
         timePlaying = LyricClock.Advance(timePlaying, audioPlayer?.audioSource);
     }
