@@ -144,44 +144,14 @@ public class HomeAndMenuTests
         var opened = ((NullSystemBackend)run.Engine.System.Backend).Opened;
         run.Host.Tap(button);
         run.Wait(0.35f);
-        HoldTheGate(run, 3.1f);
+        GateTests.Pass(run);
         Assert.Equal(new[] { url }, opened);
         Assert.False(run.Find("containerGate").ActiveSelf);
         // The guard is lifted: another press works.
         run.Host.Tap(button);
         run.Wait(0.35f);
-        HoldTheGate(run, 3.1f);
+        GateTests.Pass(run);
         Assert.Equal(2, opened.Count);
-    }
-
-    private static void HoldTheGate(AppRun run, float seconds)
-    {
-        run.Host.Down("btnGateHold");
-        run.Wait(seconds);
-        run.Host.Up("btnGateHold");
-        run.Host.StepFrame();
-    }
-
-    // A child who taps, or lets go early, opens nothing; only a whole three-second hold does.
-    [Fact]
-    public void The_parents_gate_opens_the_page_only_after_three_seconds_held()
-    {
-        using var run = OnMain();
-        BuildSettings.Current = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
-        var opened = ((NullSystemBackend)run.Engine.System.Backend).Opened;
-        run.Host.Tap("btnLibros");
-        run.Wait(0.35f);
-        Assert.True(run.Find("containerGate").ActiveSelf);
-        Assert.Contains("3", run.Find("lblGate").GetComponent<Label>()!.Text);
-        for (int i = 0; i < 5; i++) run.Host.Tap("btnGateHold");
-        HoldTheGate(run, 2.8f);
-        Assert.Empty(opened);
-        run.Host.Down("btnGateHold");
-        run.Wait(1.5f);
-        Assert.InRange(run.Find("sprHoldFill").GetComponent<Image>()!.FillAmount, 0.45f, 0.55f);
-        run.Wait(1.6f);
-        Assert.Single(opened);
-        Assert.False(run.Find("containerGate").ActiveSelf);
     }
 
     [Fact]
@@ -225,7 +195,7 @@ public class HomeAndMenuTests
         Assert.NotEqual("", run.Find("lblCreditos").GetComponent<Label>()!.Text);
         run.Host.Tap("btnPrivacidad");
         run.Wait(0.25f);
-        HoldTheGate(run, 3.1f);
+        GateTests.Pass(run);
         Assert.Equal(new[] { BuildSettings.Current.Pages.Privacy }, ((NullSystemBackend)run.Engine.System.Backend).Opened);
         run.Host.Tap("btnCloseCreditos");
         run.Wait(0.35f);
