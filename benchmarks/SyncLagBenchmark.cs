@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Menuts.App;
-using Menuts.Platform;
+using Menuts.Formats;
 using Menuts.Platform.Desktop;
+using Menuts.Platform;
 
 namespace Menuts.Benchmarks;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using Menuts.Formats;
 
 namespace Menuts.ContentServer;
 
@@ -9,13 +9,13 @@ namespace Menuts.ContentServer;
 /// </summary>
 internal sealed class RemoteCatalogue
 {
-    public const string RemoteLabel = "download";
+    public const string RemoteLabel = CatalogueFormat.RemoteLabel;
 
     private readonly string _path;
     private readonly object _gate = new();
     private Snapshot _snapshot = Snapshot.Empty;
 
-    public RemoteCatalogue(string root) => _path = Path.Combine(root, "catalogue.json");
+    public RemoteCatalogue(string root) => _path = Path.Combine(root, CatalogueFormat.FileName);
 
     public sealed record Snapshot(DateTime Stamp, long Length, byte[] Json, HashSet<string> Files)
     {
@@ -45,21 +45,16 @@ internal sealed class RemoteCatalogue
 
     internal static Snapshot Read(byte[] bytes, DateTime stamp, long length)
     {
-        var doc = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("not a JSON object");
-        var remote = new JsonArray();
+        var doc = CatalogueFormat.Parse(bytes);
         var files = new HashSet<string>(StringComparer.Ordinal);
-        if (doc["entries"] is JsonArray entries)
+        var remote = new List<CatalogueEntry>();
+        foreach (var e in doc.Entries ?? [])
         {
-            foreach (var e in entries)
-            {
-                if (e is not JsonObject o || o["labels"] is not JsonArray labels) continue;
-                if (!labels.Any(l => l is JsonValue v && v.TryGetValue(out string? s) && s == RemoteLabel)) continue;
-                if (o["file"] is not JsonValue fv || !fv.TryGetValue(out string? file) || !SafePaths.IsPlainRelative(file)) continue;
-                files.Add(file);
-                remote.Add(o.DeepClone());
-            }
+            if (e?.Labels == null || !e.HasLabel(RemoteLabel)) continue;
+            if (e.File == null || !SafePaths.IsPlainRelative(e.File)) continue;
+            files.Add(e.File);
+            remote.Add(e);
         }
-        var output = new JsonObject { ["format"] = doc["format"]?.DeepClone() ?? 1, ["entries"] = remote };
-        return new Snapshot(stamp, length, System.Text.Encoding.UTF8.GetBytes(output.ToJsonString()), files);
+        return new Snapshot(stamp, length, CatalogueFormat.WriteCompact(doc.Format, remote), files);
     }
 }

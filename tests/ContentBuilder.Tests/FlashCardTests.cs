@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Menuts.ContentBuilder.Core;
 using Menuts.ContentBuilder.Pictures;
+using Menuts.Formats;
 
 namespace Menuts.ContentBuilder.Tests;
 

@@ -1,3 +1,5 @@
+using Menuts.Formats;
+
 namespace Menuts.Platform;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Menuts.Platform;
 /// </summary>
 public sealed class AssetCatalogue : IDisposable
 {
-    public const string RemoteLabel = "download";
+    public const string RemoteLabel = CatalogueFormat.RemoteLabel;
 
     private readonly Engine _engine;
     private readonly Dictionary<(string, Type, int), AssetLoad> _loads = new();

@@ -1,3 +1,4 @@
+using Menuts.Formats;
 using Menuts.Platform;
 
 namespace Menuts.App.Tests.Songs;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Menuts.Formats;
 using Menuts.Platform;
 
 namespace Menuts.App.Tests.Songs;

@@ -1,19 +1,19 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using Menuts.Formats;
 
 namespace Menuts.ContentBuilder.Core;
 
-public sealed record CatalogueEntry(string Address, string Variant, string File, string Kind, long Size, string Sha256, IReadOnlyList<string> Labels);
-
 /// <summary>
 /// assets/catalogue.json: every shipped file with its address, variant, kind, size and hash.
-/// It is made from the files on disk, so it can never list a file that is not there.
+/// It is made from the files on disk, so it can never list a file that is not there. The
+/// file's shape, reading and writing are the shared <see cref="CatalogueFormat"/>; what is
+/// here is how the builder names, scans and checks the files.
 /// </summary>
 public static class Catalogue
 {
-    public const string FileName = "catalogue.json";
+    public const string FileName = CatalogueFormat.FileName;
     public const string RequiredFileName = "required-addresses.txt";
     public static readonly string[] Variants = ["common", "ES", "VAL"];
 
@@ -97,47 +97,13 @@ public static class Catalogue
         return c != 0 ? c : string.CompareOrdinal(a.Variant, b.Variant);
     }
 
-    public static string Serialize(IEnumerable<CatalogueEntry> entries)
-    {
-        var arr = new JsonArray();
-        foreach (var e in entries)
-        {
-            var labels = new JsonArray();
-            foreach (var l in e.Labels) labels.Add(l);
-            arr.Add(new JsonObject
-            {
-                ["address"] = e.Address,
-                ["variant"] = e.Variant,
-                ["file"] = e.File,
-                ["kind"] = e.Kind,
-                ["size"] = e.Size,
-                ["sha256"] = e.Sha256,
-                ["labels"] = labels,
-            });
-        }
-        var root = new JsonObject { ["format"] = 1, ["entries"] = arr };
-        var json = root.ToJsonString(new JsonSerializerOptions
-        {
-            WriteIndented = true,
-            IndentSize = 2,
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        });
-        return json.Replace("\r\n", "\n") + "\n";
-    }
+    public static string Serialize(IEnumerable<CatalogueEntry> entries) => CatalogueFormat.Write(entries);
 
     public static List<CatalogueEntry> Parse(string json)
     {
-        var root = JsonNode.Parse(json) ?? throw new BuildError("catalogue is empty");
-        if ((int?)root["format"] != 1) throw new BuildError("catalogue format is not 1");
-        var list = new List<CatalogueEntry>();
-        foreach (var n in root["entries"]?.AsArray() ?? [])
-        {
-            list.Add(new CatalogueEntry(
-                (string)n!["address"]!, (string)n["variant"]!, (string)n["file"]!, (string)n["kind"]!,
-                (long)n["size"]!, (string)n["sha256"]!,
-                n["labels"]!.AsArray().Select(l => (string)l!).ToList()));
-        }
-        return list;
+        var doc = CatalogueFormat.Read(json);
+        if (doc.Format != CatalogueFormat.Version) throw new BuildError($"catalogue format is not {CatalogueFormat.Version}");
+        return doc.Entries;
     }
 
     /// <summary>Writes assets/catalogue.json from the files present; returns the entries.</summary>
@@ -161,7 +127,7 @@ public static class Catalogue
         var text = System.IO.File.ReadAllText(path);
         List<CatalogueEntry> entries;
         try { entries = Parse(text); }
-        catch (Exception ex) when (ex is JsonException or BuildError or InvalidOperationException or NullReferenceException)
+        catch (Exception ex) when (ex is JsonException or BuildError or InvalidDataException)
         {
             return [$"{FileName} cannot be read: {ex.Message}"];
         }
