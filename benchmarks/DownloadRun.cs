@@ -12,7 +12,7 @@ public static class DownloadRun
 {
     private sealed class Owner : Behaviour { }
 
-    public static int Main(string url, string dataFolder, string? warmUrl = null)
+    public static int Run(string url, string dataFolder, string? warmUrl = null)
     {
         using var host = new HeadlessHost(new Engine(new EngineOptions
         {

@@ -42,11 +42,11 @@ public class HabitosTests : IDisposable
         var scene = Scene(run);
         var container = run.Find("containerSongItems");
         Assert.Equal(6, container.ChildCount);
-        Assert.Equal(new Vector3(-320, 0, 0), container.GetChild(0).LocalPosition);
-        Assert.Equal(new Vector3(320, 0, 0), container.GetChild(2).LocalPosition);
-        Assert.Equal(new Vector3(-320, -60, 0), container.GetChild(3).LocalPosition);
-        Assert.Equal(new Vector3(320, -60, 0), container.GetChild(5).LocalPosition);
-        Assert.Equal(Vector3.One, container.GetChild(5).LocalScale);
+        Assert.Equal(new Vector3(-320, 0, 0), container.GetChild(0)!.LocalPosition);
+        Assert.Equal(new Vector3(320, 0, 0), container.GetChild(2)!.LocalPosition);
+        Assert.Equal(new Vector3(-320, -60, 0), container.GetChild(3)!.LocalPosition);
+        Assert.Equal(new Vector3(320, -60, 0), container.GetChild(5)!.LocalPosition);
+        Assert.Equal(Vector3.One, container.GetChild(5)!.LocalScale);
         Assert.Equal(LocalizedMessages.getLocalizedMessageForKeyAndLanguage("kHabitosTitleForAge1_6", "ES"), scene.listSongControllers[5].getSongTitle());
         Assert.Equal("cancion_habitos_1_6_ES", scene.listSongControllers[5].getSongFileName());
         Assert.True(scene.listSongControllers[0].isSelected());

@@ -49,11 +49,11 @@ public class KaraokeTests : IDisposable
         var scene = Scene(run);
         var container = run.Find("containerSongItems");
         Assert.Equal(16, container.ChildCount);
-        Assert.Equal(new Vector3(-328, 0, 0), container.GetChild(0).LocalPosition);
-        Assert.Equal(new Vector3(-328, -210, 0), container.GetChild(5).LocalPosition);
-        Assert.Equal(new Vector3(0, 0, 0), container.GetChild(6).LocalPosition);
-        Assert.Equal(new Vector3(328, -126, 0), container.GetChild(15).LocalPosition);
-        Assert.Equal(Vector3.One, container.GetChild(15).LocalScale); // grown to full size
+        Assert.Equal(new Vector3(-328, 0, 0), container.GetChild(0)!.LocalPosition);
+        Assert.Equal(new Vector3(-328, -210, 0), container.GetChild(5)!.LocalPosition);
+        Assert.Equal(new Vector3(0, 0, 0), container.GetChild(6)!.LocalPosition);
+        Assert.Equal(new Vector3(328, -126, 0), container.GetChild(15)!.LocalPosition);
+        Assert.Equal(Vector3.One, container.GetChild(15)!.LocalScale); // grown to full size
 
         var items = scene.listSongControllers;
         Assert.Equal(KaraokeLyrics.getKarokeTitlesForCurrentLevel()![3], items[3].getSongTitle());

@@ -115,7 +115,7 @@ public static class Bitmaps
         var bmp = New(source.Width, source.Height);
         using var c = new SKCanvas(bmp);
         using var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(color.WithAlpha(255), SKBlendMode.SrcIn) };
-        c.DrawBitmap(source, 0, 0, paint);
+        c.DrawBitmap(source, 0, 0, SKSamplingOptions.Default, paint);
         return bmp;
     }
 

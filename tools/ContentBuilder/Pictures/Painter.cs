@@ -237,17 +237,19 @@ public sealed class Painter(EmojiArt emoji, Func<string, SKTypeface> fonts)
             {
                 var p = ToPixels(e.Cx, e.Cy);
                 var rr = e.R * scale;
-                using var disc = new SKPath();
-                disc.AddCircle(p.X, p.Y, rr * 1.7f);
+                using var discBuilder = new SKPathBuilder();
+                discBuilder.AddCircle(p.X, p.Y, rr * 1.7f);
+                using var disc = discBuilder.Detach();
                 c.Save();
                 c.ClipPath(disc, antialias: true);
-                c.DrawImage(cleanImage, 0, 0);
+                c.DrawImage(cleanImage, 0, 0, SKSamplingOptions.Default);
                 c.Restore();
                 // A gentle smile-shaped line: a happy closed eye.
                 line.StrokeWidth = rr * 0.4f;
-                using var path = new SKPath();
-                path.MoveTo(p.X - rr * 1.05f, p.Y - rr * 0.1f);
-                path.QuadTo(p.X, p.Y + rr * 0.9f, p.X + rr * 1.05f, p.Y - rr * 0.1f);
+                using var pathBuilder = new SKPathBuilder();
+                pathBuilder.MoveTo(p.X - rr * 1.05f, p.Y - rr * 0.1f);
+                pathBuilder.QuadTo(p.X, p.Y + rr * 0.9f, p.X + rr * 1.05f, p.Y - rr * 0.1f);
+                using var path = pathBuilder.Detach();
                 c.DrawPath(path, line);
             }
         }
