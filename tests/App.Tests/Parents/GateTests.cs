@@ -8,7 +8,7 @@ public class GateTests
     private static ParentsGate Gate(AppRun run) => run.Find("containerGate").GetComponent<ParentsGate>()!;
 
     /// <summary>Does the gate's task as a grown-up would: the digits the words name, in order.</summary>
-    public static void Pass(AppRun run)
+    internal static void Pass(AppRun run)
     {
         var gate = Gate(run);
         Assert.True(gate.IsOpen);
