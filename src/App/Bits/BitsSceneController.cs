@@ -110,9 +110,7 @@ public sealed class BitsSceneController : SceneController
         if (containerOffline != null && arraySprites.Length > 0 && arraySprites.All(s => s == null))
         {
             var line = containerOffline.Find("lblOffline")?.GetComponent<Label>();
-            if (line != null) line.Text = GameState.Instance.Language == Utils.kIdiomaValenciano
-                ? "Les imatges arribaran quan hi haja connexió."
-                : "Las imágenes llegarán cuando haya conexión.";
+            if (line != null) line.Text = LocalizedMessages.getLocalizedMessageForKey(AppMessages.kBitsSinConexion);
             containerOffline.SetActive(true);
             imageItemsContainer?.SetActive(false); // no rows of empty tiles behind it
             imageItemsContainerPage2?.SetActive(false);

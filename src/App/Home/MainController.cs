@@ -34,7 +34,7 @@ public sealed class MainController : SceneController
         SetLabel(lblAnyo, LocalizedMessages.kAnyo);
         SetLabel(lblAnyos, LocalizedMessages.kAnyos);
         SetLabel(lblCreditos, LocalizedMessages.kCreditos);
-        if (lblPrivacidad != null) lblPrivacidad.Text = SpanishBuild ? "Política de privacidad" : "Política de privadesa";
+        SetLabel(lblPrivacidad, AppMessages.kPoliticaPrivacidad);
         if (GameState.Instance.Language == Utils.kIdiomaValenciano && title != null) SpriteLoader.Show(title, kSpriteNameLogoCAT);
         StartCoroutine(TitleSlide());
         StartCoroutine(CheckRemoteContent());
@@ -96,9 +96,7 @@ public sealed class MainController : SceneController
     /// <summary>How long the friendly offline card stays before it steps aside.</summary>
     public const float kOfflineCardSeconds = 6f;
 
-    private static string OfflineText => SpanishBuild
-        ? "Sin conexión.\nLo probaremos otra vez más tarde."
-        : "Sense connexió.\nHo tornarem a provar més tard.";
+    private static string OfflineText => LocalizedMessages.getLocalizedMessageForKey(AppMessages.kDescargaSinConexion);
 
     // No server answered: a sleeping cloud and a short line instead of a bar that never moves.
     private IEnumerator ShowOffline()

@@ -4,8 +4,10 @@ using System.Text.Json;
 namespace Menuts.App;
 
 /// <summary>
-/// The one table of on-screen texts, looked up by message key in the app language or in a named
-/// language. The texts live in the embedded Data/messages.json; it is read and checked on first use.
+/// The on-screen texts, looked up by message key in the app language or in a named language. The
+/// fixed table lives in the embedded Data/messages.json; texts of newer screens live beside it in
+/// Data/messages-NAME.json tables of the same form, which no key of another table may repeat.
+/// All are read and checked on first use.
 /// </summary>
 public static class LocalizedMessages
 {
@@ -20,8 +22,13 @@ public static class LocalizedMessages
     private static readonly Lazy<IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>> table =
         new(() => Parse(ReadEmbeddedTable(), kTableFile, kNumMessageKeys));
 
-    /// <summary>Message key → (language code → text); keys and languages in table order.</summary>
+    /// <summary>Message key → (language code → text) of the fixed table; keys and languages in table order.</summary>
     public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> dictLocalizedMessages => table.Value;
+
+    private static readonly Lazy<IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>> moreTables = new(ReadMoreTables);
+
+    /// <summary>The texts of the messages-NAME.json tables, by key.</summary>
+    public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> dictMoreMessages => moreTables.Value;
 
     // General labels
     public const string kCancelar = "kCancelar";
@@ -336,23 +343,38 @@ public static class LocalizedMessages
     private static string lookUp(string? key, string? language)
     {
         if (key == null || language == null) return "";
-        return dictLocalizedMessages.TryGetValue(key, out var texts) && texts.TryGetValue(language, out var text) ? text : "";
+        if (!dictLocalizedMessages.TryGetValue(key, out var texts) && !dictMoreMessages.TryGetValue(key, out texts)) return "";
+        return texts.TryGetValue(language, out var text) ? text : "";
     }
 
-    private static string ReadEmbeddedTable()
+    private static string ReadEmbeddedTable(string file = kTableFile)
     {
-        var name = "Menuts.Data." + kTableFile;
+        var name = "Menuts.Data." + file;
         using var stream = typeof(LocalizedMessages).Assembly.GetManifestResourceStream(name)
-            ?? throw new InvalidDataException($"{kTableFile}: the embedded table is missing (resource {name}).");
+            ?? throw new InvalidDataException($"{file}: the embedded table is missing (resource {name}).");
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
+    }
+
+    private static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> ReadMoreTables()
+    {
+        const string prefix = "Menuts.Data.messages-";
+        var files = typeof(LocalizedMessages).Assembly.GetManifestResourceNames()
+            .Where(n => n.StartsWith(prefix, StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
+            .Select(n => n["Menuts.Data.".Length..]).Order(StringComparer.Ordinal);
+        var all = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var file in files)
+            foreach (var (key, texts) in Parse(ReadEmbeddedTable(file), file, expectedKeys: null))
+                if (dictLocalizedMessages.ContainsKey(key) || !all.TryAdd(key, texts))
+                    throw new InvalidDataException($"{file}: the key {key} is already used by another table.");
+        return new ReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>(all);
     }
 
     /// <summary>
     /// Reads a message table: a JSON array of entries {"key", "ES", "VAL", "GAL", "EU", "EN"}, properties in
     /// that order, all texts. Throws <see cref="InvalidDataException"/> naming the file and the entry.
     /// </summary>
-    internal static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Parse(string json, string fileName, int expectedKeys)
+    internal static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Parse(string json, string fileName, int? expectedKeys)
     {
         JsonDocument document;
         try
@@ -404,7 +426,7 @@ public static class LocalizedMessages
                     throw new InvalidDataException($"{where}: the key is already used by an earlier entry.");
             }
 
-            if (messages.Count != expectedKeys)
+            if (expectedKeys is int expected && messages.Count != expected)
                 throw new InvalidDataException($"{fileName}: expected {expectedKeys} entries, found {messages.Count}.");
             return new ReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>(messages);
         }

@@ -227,4 +227,18 @@ public class MessageTableTests
         using var stream = typeof(LocalizedMessages).Assembly.GetManifestResourceStream("Menuts.Data.bits-pictures.json")!;
         return JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(stream)!;
     }
+
+    [Fact]
+    public void The_other_tables_hold_each_of_their_keys_in_Spanish_Valencian_and_English_and_are_looked_up_like_the_fixed_one()
+    {
+        Assert.Contains(AppMessages.kBitsSinConexion, LocalizedMessages.dictMoreMessages.Keys);
+        Assert.All(LocalizedMessages.dictMoreMessages, e =>
+        {
+            Assert.Equal(["ES", "VAL", "GAL", "EU", "EN"], e.Value.Keys);
+            foreach (var language in new[] { "ES", "VAL", "EN" })
+                Assert.DoesNotContain(e.Value[language], new[] { "", "VA", "EN", "Sin traducción" });
+            Assert.False(Table.ContainsKey(e.Key), e.Key);
+        });
+        Assert.Equal("Les imatges arribaran quan hi haja connexió.", LocalizedMessages.getLocalizedMessageForKeyAndLanguage(AppMessages.kBitsSinConexion, "CAT"));
+    }
 }

@@ -1,0 +1,9 @@
+namespace Menuts.App;
+
+/// <summary>Keys of Data/messages-app.json: texts of the home and flash-card screens beyond the fixed table.</summary>
+public static class AppMessages
+{
+    public const string kPoliticaPrivacidad = "kPoliticaPrivacidad";
+    public const string kDescargaSinConexion = "kDescargaSinConexion";
+    public const string kBitsSinConexion = "kBitsSinConexion";
+}
