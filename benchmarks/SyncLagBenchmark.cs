@@ -74,7 +74,7 @@ public static class SyncLagBenchmark
             for (int i = 0; i < 600 && !engine.Log.Contains("Hemos terminado de crear los items"); i++) Frame();
             var player = scene.audioPlayer!;
             scene.onSongChangedFromSongItem(scene.listSongControllers[SongIndex].Owner);
-            for (int i = 0; i < 600 && (player.blocked || player.audioSource!.clip == null); i++) Frame();
+            for (int i = 0; i < 600 && (player.blocked || player.audioSource!.Clip == null); i++) Frame();
             for (int i = 0; i < 30; i++) Frame();
 
             var follower = scene.karaokeSongController!;
@@ -88,11 +88,11 @@ public static class SyncLagBenchmark
             double gapSum = 0, gapWorst = 0, gapEnd = 0;
             long frames = 0;
             double startWall = clock.Elapsed.TotalSeconds, nextStall = stallEvery;
-            float startAudio = source.time;
-            while (clock.Elapsed.TotalSeconds - startWall < seconds && source.isPlaying)
+            float startAudio = source.Time;
+            while (clock.Elapsed.TotalSeconds - startWall < seconds && source.IsPlaying)
             {
                 // The audio position as this frame begins is what the follower walks against.
-                float heard = source.time;
+                float heard = source.Time;
                 for (int k = 1; k < keys.Count; k++) if (heard >= keys[k] && !crossed.ContainsKey(k)) crossed[k] = frames;
                 double gap = (follower.timePlaying - heard) * 1000;
                 gapSum += gap;
@@ -108,7 +108,7 @@ public static class SyncLagBenchmark
                 }
             }
             double wall = clock.Elapsed.TotalSeconds - startWall;
-            double rate = (source.time - startAudio) / wall;
+            double rate = (source.Time - startAudio) / wall;
             // The first line's announcement is the one the scene ignores, so lines count from the second key.
             var lags = crossed.Keys.Where(shown.ContainsKey).Select(k => (int)(shown[k] - crossed[k])).ToList();
             int missed = crossed.Keys.Count(k => !shown.ContainsKey(k));

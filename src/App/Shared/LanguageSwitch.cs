@@ -12,7 +12,7 @@ public sealed class LanguageSwitch : Behaviour
     public bool englishOn;
     public Color kColorLabelDeactivated = Color.FromBytes(137, 137, 137, 255);
     public Color kColorLabelActivated = Color.FromBytes(0, 0, 0, 255);
-    public new bool enabled = true;
+    public bool enabled = true;
 
     private static readonly object Gate = new();
     private static Action<bool>? _onSwitchTouched;

@@ -24,9 +24,9 @@ public static class LyricClock
     public static float Advance(float timePlaying, AudioSource? source)
     {
         float next = timePlaying + Time.smoothDeltaTime;
-        if (!FollowAudio || source == null || !source.isPlaying) return next;
+        if (!FollowAudio || source == null || !source.IsPlaying) return next;
         // The audio position is as of this frame, like timePlaying before it moves on.
-        float gap = source.time - timePlaying;
+        float gap = source.Time - timePlaying;
         next += gap > kJump ? gap : kPull * gap;
         // Never back: a clock that stepped back over a time key would show the line before again.
         // Audio that fell behind (a device that starved) is waited for instead.

@@ -47,7 +47,7 @@ public sealed class VideoItemController : Behaviour
     private bool _listening;
 
     /// <summary>The device folder for videos: the app's private data folder.</summary>
-    public static string DeviceFolder => Engine.Current.Files.persistentDataPath;
+    public static string DeviceFolder => Engine.Current.Files.DataFolder;
 
     // Copies of the template get their own handlers (a copied button starts with none).
     protected override void Awake()

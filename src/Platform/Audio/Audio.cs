@@ -14,7 +14,6 @@ public sealed class AudioClip
     public byte[] Data { get; }
     /// <summary>Length in seconds.</summary>
     public float Length { get; }
-    public float length => Length;
 
     /// <summary>Reads the length of an OGG Vorbis clip; throws on data that is not one.</summary>
     public static AudioClip FromOgg(string address, byte[] data)
@@ -171,13 +170,11 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    public AudioClip? clip { get => Clip; set => Clip = value; }
     public bool PlayOnAwake { get; set; }
     public bool Loop { get => _loop; set { _loop = value; if (_voice != null) _voice.Loop = value; } }
     public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0, 1); if (_voice != null) _voice.Volume = _volume; } }
 
     public bool IsPlaying => _voice?.IsPlaying ?? false;
-    public bool isPlaying => IsPlaying;
     public float Length => _clip?.Length ?? 0;
 
     /// <summary>Position in seconds.</summary>
@@ -187,7 +184,6 @@ public sealed class AudioSource : Behaviour
         set { EnsureVoice(); if (_voice != null) _voice.Position = value; }
     }
 
-    public float time { get => Time; set => Time = value; }
 
     protected override void OnCloned() { base.OnCloned(); _voice = null; }
 

@@ -24,7 +24,6 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool enabled { get => Enabled; set => Enabled = value; }
     public bool IsActiveAndEnabled => _isActiveAndEnabled;
     internal bool HasStarted => _started;
     public bool IsDestroyed => _destroyed;

@@ -4,8 +4,6 @@ namespace Menuts.Platform;
 public abstract class Component
 {
     public SceneObject Owner { get; internal set; } = null!;
-    public SceneObject gameObject => Owner;
-    public string name => Owner.Name;
 
     protected Engine Engine => Owner.Scene?.Engine ?? Engine.Current;
 

@@ -14,7 +14,6 @@ public sealed class Files
     }
 
     public string DataFolder { get; }
-    public string persistentDataPath => DataFolder;
     public string PackagedFolder { get; }
 
     /// <summary>$XDG_DATA_HOME/menuts, else ~/.local/share/menuts.</summary>

@@ -27,7 +27,6 @@ public sealed class Button : PointerEvents
     private Vector3 _restScale;
 
     public bool Interactable { get; set; } = true;
-    public bool interactable { get => Interactable; set => Interactable = value; }
     /// <summary>Scale applied while pressed, so a child sees the button give way under the finger.</summary>
     public float PressedScale { get; set; } = 0.94f;
 
@@ -112,7 +111,6 @@ public sealed class ScrollBar : Component, IPointerDownHandler, IPointerUpHandle
         }
     }
 
-    public float value { get => Value; set => Value = value; }
 
     public event Action<float>? ValueChanged;
     public event Action<SceneObject>? PointerDown;

@@ -28,14 +28,12 @@ public abstract class Graphic : Component
 {
     private Color _color = Color.White;
     public Color Color { get => _color; set { if (_color != value) { _color = value; MarkDirty(); } } }
-    public Color color { get => Color; set => Color = value; }
     /// <summary>Whether the pointer can hit this graphic; off for pictures that must not hide what is under them.</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>A graphic switched off is neither drawn nor hit; its object and siblings stay.</summary>
     private bool _enabled = true;
     public bool Enabled { get => _enabled; set { if (_enabled != value) { _enabled = value; MarkDirty(); } } }
-    public bool enabled { get => Enabled; set => Enabled = value; }
 
     /// <summary>Opacity from every CanvasGroup above, times this graphic's own alpha.</summary>
     public float EffectiveAlpha
@@ -87,9 +85,7 @@ public sealed class Image : Graphic
     private float _fill = 1f;
 
     public Sprite? Sprite { get => _sprite; set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; MarkDirty(); } } }
-    public Sprite? sprite { get => Sprite; set => Sprite = value; }
     public float FillAmount { get => _fill; set { value = Math.Clamp(value, 0f, 1f); if (_fill != value) { _fill = value; MarkDirty(); } } }
-    public float fillAmount { get => FillAmount; set => FillAmount = value; }
     private FillMethod _fillMethod = FillMethod.Horizontal;
     public FillMethod FillMethod { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; MarkDirty(); } } }
     /// <summary>Keeps the picture's proportions inside the object's size.</summary>
@@ -126,7 +122,6 @@ public sealed class Label : Graphic
     public Label() => RaycastTarget = false;
 
     public string Text { get => _text; set { value ??= ""; if (_text != value) { _text = value; MarkDirty(); } } }
-    public string text { get => Text; set => Text = value; }
     public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; MarkDirty(); } } }
     private TextAlign _alignment = TextAlign.MiddleCenter;
     public TextAlign Alignment { get => _alignment; set { if (!_alignment.Equals(value)) { _alignment = value; MarkDirty(); } } }
@@ -150,7 +145,6 @@ public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
     public float Alpha { get => _alpha; set { value = Math.Clamp(value, 0f, 1f); if (_alpha != value) { _alpha = value; MarkDirty(); } } }
-    public float alpha { get => Alpha; set => Alpha = value; }
     public bool BlocksRaycasts { get; set; } = true;
 }
 

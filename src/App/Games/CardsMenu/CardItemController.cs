@@ -9,7 +9,7 @@ public sealed class CardItemController : Behaviour
     /// <summary>The scenes the tiles open, by tile index. The shadows tile opens "SombrasNew".</summary>
     public static readonly string[] kScenesForCards = AppScenes.Games.Select(g => g.Scene).ToArray();
 
-    public new Label? name;
+    public Label? name;
     public Image? cardSprite;
     public int index;
     public bool blocked;
