@@ -5,9 +5,9 @@ namespace Menuts.App;
 
 /// <summary>
 /// The on-screen texts, looked up by message key in the app language or in a named language. The
-/// fixed table lives in the embedded Data/messages.json; texts of newer screens live beside it in
-/// Data/messages-NAME.json tables of the same form, which no key of another table may repeat.
-/// All are read and checked on first use.
+/// fixed table lives in the embedded Data/messages.json; texts added since live beside it in the
+/// tables of <see cref="kMoreTables"/> (entries {"key", "ES", "VAL", "EN"}), whose keys no other
+/// table may repeat. All are read and checked on first use.
 /// </summary>
 public static class LocalizedMessages
 {
@@ -25,9 +25,15 @@ public static class LocalizedMessages
     /// <summary>Message key → (language code → text) of the fixed table; keys and languages in table order.</summary>
     public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> dictLocalizedMessages => table.Value;
 
+    /// <summary>The tables read after the fixed one.</summary>
+    public static readonly IReadOnlyList<string> kMoreTables = ["messages-app.json"];
+
+    /// <summary>The language columns of an entry of those tables.</summary>
+    public static readonly IReadOnlyList<string> kMoreTableColumns = [Utils.kIdiomaCastellano, Utils.kIdiomaValenciano, Utils.kIdiomaEnglish];
+
     private static readonly Lazy<IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>> moreTables = new(ReadMoreTables);
 
-    /// <summary>The texts of the messages-NAME.json tables, by key.</summary>
+    /// <summary>The texts of the tables of <see cref="kMoreTables"/>, by key.</summary>
     public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> dictMoreMessages => moreTables.Value;
 
     // General labels
@@ -358,23 +364,21 @@ public static class LocalizedMessages
 
     private static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> ReadMoreTables()
     {
-        const string prefix = "Menuts.Data.messages-";
-        var files = typeof(LocalizedMessages).Assembly.GetManifestResourceNames()
-            .Where(n => n.StartsWith(prefix, StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
-            .Select(n => n["Menuts.Data.".Length..]).Order(StringComparer.Ordinal);
         var all = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
-        foreach (var file in files)
-            foreach (var (key, texts) in Parse(ReadEmbeddedTable(file), file, expectedKeys: null))
+        foreach (var file in kMoreTables)
+            foreach (var (key, texts) in Parse(ReadEmbeddedTable(file), file, expectedKeys: null, kMoreTableColumns))
                 if (dictLocalizedMessages.ContainsKey(key) || !all.TryAdd(key, texts))
                     throw new InvalidDataException($"{file}: the key {key} is already used by another table.");
         return new ReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>(all);
     }
 
     /// <summary>
-    /// Reads a message table: a JSON array of entries {"key", "ES", "VAL", "GAL", "EU", "EN"}, properties in
-    /// that order, all texts. Throws <see cref="InvalidDataException"/> naming the file and the entry.
+    /// Reads a message table: a JSON array of entries {"key", "ES", "VAL", "GAL", "EU", "EN"} (or the
+    /// given columns), properties in that order, all texts. Throws <see cref="InvalidDataException"/>
+    /// naming the file and the entry.
     /// </summary>
-    internal static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Parse(string json, string fileName, int? expectedKeys)
+    internal static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Parse(string json, string fileName, int? expectedKeys,
+        IReadOnlyList<string>? columns = null)
     {
         JsonDocument document;
         try
@@ -391,7 +395,7 @@ public static class LocalizedMessages
             if (document.RootElement.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException($"{fileName}: expected an array of entries, found {document.RootElement.ValueKind}.");
 
-            string[] expectedProperties = ["key", .. kLanguageColumns];
+            string[] expectedProperties = ["key", .. columns ?? kLanguageColumns];
             var messages = new OrderedDictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
             var index = 0;
             foreach (var entry in document.RootElement.EnumerateArray())

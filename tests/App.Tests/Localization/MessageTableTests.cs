@@ -234,7 +234,7 @@ public class MessageTableTests
         Assert.Contains(AppMessages.kBitsSinConexion, LocalizedMessages.dictMoreMessages.Keys);
         Assert.All(LocalizedMessages.dictMoreMessages, e =>
         {
-            Assert.Equal(["ES", "VAL", "GAL", "EU", "EN"], e.Value.Keys);
+            Assert.Equal(["ES", "VAL", "EN"], e.Value.Keys);
             foreach (var language in new[] { "ES", "VAL", "EN" })
                 Assert.DoesNotContain(e.Value[language], new[] { "", "VA", "EN", "Sin traducción" });
             Assert.False(Table.ContainsKey(e.Key), e.Key);
