@@ -1,39 +1,66 @@
 #!/usr/bin/env bash
-# The app's desktop figures beside a bare Raylib-cs program (benchmarks/desktop/Baseline), run
-# alternately under one virtual display with software GL, medians of RUNS runs each:
-#   CPU per drawn frame (grid, home), idle CPU (home, menu, grid), start to first drawn frame,
-#   RSS after a tour and over a soak, and the time from a press to the frame that shows it.
-# Usage: benchmarks/desktop/compare.sh            (about five minutes)
-#   SOAK_TOURS=40 ...                               a longer soak (20 s a tour)
-#   RUNS=1 SOAK_TOURS=2 ...                         quicker, rougher
-#   SOUND=alsa-null ...                             ALSA's null device as the sound output
-#   SOUND=pulse-null ...                            a PulseAudio null sink (plays at real speed)
-# Needs Xvfb and xdotool. Both programs draw on Mesa's main thread alone (LP_NUM_THREADS=0).
+# The app's desktop figures beside a bare Raylib-cs program (benchmarks/desktop/Baseline) and the
+# usual players, all run alternately under one virtual display with software GL drawing on the
+# main thread alone (LP_NUM_THREADS=0) and one PulseAudio null sink (real-speed sound) for
+# every program; medians of RUNS runs. With a commit as argument the same figures are taken of
+# that commit too (built in a temporary worktree), before and after alternating in every run.
+#
+#   benchmarks/desktop/compare.sh [BEFORE]      about 6 minutes a run and 40 s a soak tour a build
+#   RUNS=1 SOAK_TOURS=3 ... quicker, rougher
+#   ONLY="frame idle" ...   only some groups: start frame idle song press soak video
+#
+# Figures (all in the published build, ReadyToRun):
+#   start     process start → first drawn frame (bare: one empty frame); first frame → "Main"
+#   frame     CPU per drawn frame with every frame redrawn, in the grid, songs, home and the
+#             shapes game; the bare program draws the same scene's pictures, panels and texts
+#             from the app's own dump of it, with the same filtering
+#   idle      CPU while left alone: home (its character blinks), the songs list, the menu, the
+#             grid; the bare program drawing the songs list once and then waiting
+#   song      a song playing in the songs scene against the same scene idle and `ffplay -nodisp`
+#             playing the same file
+#   press     a press on home's age-1 button → end of the first frame that shows it
+#   soak      RSS and GC heap at the end of each of SOAK_TOURS tours of every section
+#   video     a video playing at 1024×576 against VLC playing the same file at the same size
+# Needs Xvfb, xdotool, pulseaudio, ffplay and cvlc. The machine's load is printed at the end.
 set -u
-# A run that fails leaves its figure out of the medians; the others go on.
 cd "$(dirname "$0")/../.."
+repo=$PWD
 
 runs=${RUNS:-3}
-soak_tours=${SOAK_TOURS:-5}
-sound=${SOUND:-none}
-
-dotnet build src/App -c Release -v q -nologo >/dev/null || exit 1
-dotnet build benchmarks/desktop/Baseline -c Release -v q -nologo >/dev/null || exit 1
-pictures=assets/common/Bits/2
-font=assets/common/fonts/Fredoka-SemiBold.ttf
+soak_tours=${SOAK_TOURS:-20}
+only=${ONLY:-start frame idle song press soak video}
+before=${1:-}
+want() { [[ " $only " == *" $1 "* ]]; }
 
 work=$(mktemp -d)
-# Copies, so that a build during the run does not change what is measured.
-cp -rL src/App/bin/Release/net10.0 "$work/app"
-cp -rL benchmarks/desktop/Baseline/bin/Release/net10.0 "$work/bare"
-app=$work/app/Menuts
-bare=$work/bare/Menuts.Baseline
 pids=()
 cleanup() {
   for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
+  [ -n "$before" ] && git -C "$repo" worktree remove --force "$work/src-before" >/dev/null 2>&1
   rm -rf "$work"
 }
 trap cleanup EXIT
+
+publish() { # source tree, output folder
+  dotnet publish "$1/src/App" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+    -o "$2" -v q -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }
+}
+variants="after"
+publish "$repo" "$work/after"
+if [ -n "$before" ]; then
+  git -C "$repo" worktree add --detach "$work/src-before" "$before" >/dev/null 2>&1 || { echo "cannot check out $before" >&2; exit 1; }
+  publish "$work/src-before" "$work/before"
+  variants="before after"
+fi
+dotnet build benchmarks/desktop/Baseline -c Release -v q -nologo >/dev/null || exit 1
+cp -rL benchmarks/desktop/Baseline/bin/Release/net10.0 "$work/bare"
+bare=$work/bare/Menuts.Baseline
+font=$repo/assets/common/fonts/Fredoka-SemiBold.ttf
+song_file=$repo/assets/common/Canciones/2/Cancion2_1_ES.ogg
+# The window loop in real time: `run` where the build has it, else the scripted frames (the same
+# loop and pacing in builds before it).
+has_run() { grep -q 'case "run"' "$1/src/Platform/Automation/ScriptRunner.cs" 2>/dev/null; }
+src_of() { if [ "$1" = before ]; then echo "$work/src-before"; else echo "$repo"; fi; }
 
 display=:$((90 + RANDOM % 100))
 Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
@@ -43,37 +70,70 @@ export DISPLAY=$display LP_NUM_THREADS=0
 export HOME="$work/home" XDG_RUNTIME_DIR="$work/run"
 mkdir -p "$HOME" "$XDG_RUNTIME_DIR"
 chmod 700 "$XDG_RUNTIME_DIR"
-case "$sound" in
-  none) ;;
-  alsa-null) printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$HOME/.asoundrc" ;;
-  pulse-null)
-    pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit \
-      -L "module-native-protocol-unix" -L "module-null-sink" -L "module-always-sink" >/dev/null 2>&1 &
-    pids+=($!)
-    sleep 1 ;;
-  *) echo "SOUND is none, alsa-null or pulse-null" >&2; exit 2 ;;
-esac
+pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit \
+  -L "module-native-protocol-unix" -L "module-null-sink" -L "module-always-sink" >/dev/null 2>&1 &
+pids+=($!)
+sleep 1
 
 # A warm data folder: the first-run download done once, copied for every run.
 printf 'wait 2\nwait-idle 60\nquit\n' > "$work/warm.txt"
-"$app" --headless --data-dir "$work/warm" --script "$work/warm.txt" >/dev/null 2>&1 || true
+"$work/after/Menuts" --headless --data-dir "$work/warm" --script "$work/warm.txt" >/dev/null 2>&1 || true
 fresh() { rm -rf "$work/data"; cp -r "$work/warm" "$work/data"; echo "$work/data"; }
 
-# ---- scripts (object paths as the app's scenes name them; "scene" prints a marker) ----
-to_menu='wait 1.5
+# ---- scripts (object paths as the app's scenes name them; "scene" prints a marker line) ----
+to_menu2='wait 1.5
 tap btnLevel2
 wait 2'
-to_grid="$to_menu
+to_grid="$to_menu2
 tap containerMenuItems/5
+wait 4"
+to_songs="$to_menu2
+tap containerMenuItems/3
 wait 3"
-tour="$to_grid
+to_shapes="$to_menu2
+tap containerMenuItems/0
+wait 2.5
+tap containerItems/1
+wait 4"
+back_home='back
+wait 1.5
+back
+wait 1.5'
+# A tour of every section: each menu entry at age 2, each game, a song played for a while, the
+# karaoke list, and the age-1 grid.
+tour="$to_menu2"
+for g in 0 1 2 3 4 5; do tour+="
+tap containerMenuItems/0
+wait 2.5
+tap containerItems/$g
+wait 3
+back
+wait 1.5
+back
+wait 1.5"; done
+for s in 1 2 4 5; do tour+="
+tap containerMenuItems/$s
+wait 3
+back
+wait 1.5"; done
+tour+="
+tap containerMenuItems/3
+wait 2.5
+tap containerSongItems/0
+wait 4
+tap btnCloseFlotante
+wait 1
+tap btnKaraoke
+wait 2.5
+back
+wait 1.5
 back
 wait 1.5
 back
 wait 1.5
 tap btnLevel1
 wait 2
-tap containerMenuItems/4
+tap containerMenuItems/5
 wait 3
 back
 wait 1.5
@@ -85,24 +145,22 @@ scene"
 median() { sort -g | awk '{a[NR]=$1} END { if (NR == 0) print "nan"; else if (NR % 2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2 }'; }
 # Over the stats lines (one a second) after the k-th marker line and before the next one (k=0:
 # from the start): "cpu_ms_per_drawn_frame cpu_percent_of_a_core frames_per_second".
-# The first two stats lines of a window are skipped (the change that began it settles).
+# The first two stats lines of a stretch are skipped (the change that began it settles).
 window() { # file, k
   awk -v k="$2" '
-    /^(Main|Menu|Bits)$/ { m++; next }
+    /^[A-Za-z]+$/ { m++; n = 0; next }
     m == k && /frame stats:/ { match($0, /frames=[0-9]+/); f = substr($0, RSTART + 7, RLENGTH - 7)
                                match($0, /cpu_ms=[0-9]+/); c = substr($0, RSTART + 7, RLENGTH - 7)
                                n++; if (n > 2) { fr[++w] = f; cp[w] = c } }
     END { if (w < 2) { print "nan nan nan"; exit } s = w - 1; df = fr[w] - fr[1]; dc = cp[w] - cp[1]
           printf "%.2f %.2f %.2f\n", (df > 0 ? dc / df : 0), 100 * dc / (1000 * s), df / s }' "$1"
 }
-last_rss() { grep -o 'rss_mib=[0-9]*' "$1" | tail -1 | cut -d= -f2; }
-first_rss() { grep -o 'rss_mib=[0-9]*' "$1" | head -1 | cut -d= -f2; }
-
 failed=0
-run_app_script() { # log, script text, extra env...
-  local log=$1 text=$2; shift 2
+run_app_script() { # variant, log, script text, extra env...
+  local v=$1 log=$2 text=$3; shift 3
+  has_run "$(src_of "$v")" || text=$(sed 's/^run /wait /' <<< "$text")
   printf '%s\nquit\n' "$text" > "$work/s.txt"
-  env MENUTS_FRAME_STATS=1 "$@" "$app" --data-dir "$(fresh)" --script "$work/s.txt" > "$log" 2>&1 || failed=$((failed + 1))
+  env MENUTS_FRAME_STATS=1 "$@" "$work/$v/Menuts" --data-dir "$(fresh)" --script "$work/s.txt" > "$log" 2>&1 || failed=$((failed + 1))
 }
 window_id() { # title
   local id=""
@@ -122,109 +180,212 @@ press_lag() { # title, window x, y, log -> ms from the press to the end of the f
   [ -z "$t1" ] && { echo nan; return; }
   echo $(( t1 - t0 ))
 }
-# A program left running: idle for a while, then one press; "idle_percent press_ms".
+# A program left running in its own loop for 12 s, then one press: "idle_percent press_ms".
 idle_then_press() { # log, title, x, y, program args...
   local log=$1 title=$2 x=$3 y=$4; shift 4
   env MENUTS_FRAME_STATS=1 "$@" > "$log" 2>&1 &
   local pid=$!
-  sleep 10
+  sleep 12
   cp "$log" "$log.idle"
   local lag; lag=$(press_lag "$title" "$x" "$y" "$log")
   kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true
   echo "$(window "$log.idle" 0 | awk '{print $2}') $lag"
 }
+# CPU share of a core of a process over some seconds, from /proc (for programs without stats).
+cpu_of() { # seconds, program args... -> percent
+  local secs=$1; shift
+  "$@" >/dev/null 2>&1 &
+  local pid=$!
+  sleep 2
+  local a; a=$(awk '{print $14 + $15}' "/proc/$pid/stat" 2>/dev/null || echo 0)
+  sleep "$secs"
+  local b; b=$(awk '{print $14 + $15}' "/proc/$pid/stat" 2>/dev/null || echo 0)
+  kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true
+  awk -v a="$a" -v b="$b" -v s="$secs" -v hz="$(getconf CLK_TCK)" 'BEGIN { printf "%.2f\n", 100 * (b - a) / hz / s }'
+}
 
-declare -A A B
-add() { A[$1]+="$2 "; }
-addb() { B[$1]+="$2 "; }
+declare -A F
+add() { F[$1]+="$2 "; } # figure key (variant:name), value
 
-echo "runs: $runs, soak: $soak_tours tours, sound: $sound" >&2
+# The bare program's scenes: the app's own dumps of them (the after build, headless).
+dump_scene() { # name, script
+  printf '%s\nwait 1\ndump\nquit\n' "$2" > "$work/d.txt"
+  "$work/after/Menuts" --headless --data-dir "$(fresh)" --script "$work/d.txt" 2>/dev/null | grep '^{' > "$work/$1.dump"
+}
+dump_scene grid "$to_grid"
+dump_scene songs "$to_songs"
+dump_scene home 'wait 2'
+dump_scene shapes "$to_shapes"
+
+load_before=$(cut -d' ' -f1-3 /proc/loadavg)
+echo "builds: $variants; runs: $runs; soak: $soak_tours tours; load: $load_before" >&2
 for r in $(seq "$runs"); do
   echo "run $r" >&2
-  # start to the first drawn frame
-  printf 'wait 1\nquit\n' > "$work/q.txt"
-  MENUTS_FRAME_STATS=1 "$app" --data-dir "$(fresh)" --script "$work/q.txt" > "$work/a.log" 2>&1 || failed=$((failed + 1))
-  ff=$(grep -o 'first frame drawn [0-9]*' "$work/a.log" | awk '{print $4}')
-  add first "$ff"
+  # Alternate which build goes first from one run to the next.
+  order=$variants
+  [ $((r % 2)) -eq 0 ] && [ -n "$before" ] && order="after before"
+  if want start; then
+    for v in $order; do
+      printf 'wait 1\nquit\n' > "$work/q.txt"
+      MENUTS_FRAME_STATS=1 "$work/$v/Menuts" --data-dir "$(fresh)" --script "$work/q.txt" > "$work/a.log" 2>&1 || failed=$((failed + 1))
+      add "$v:first" "$(grep -o 'first frame drawn [0-9]*' "$work/a.log" | awk '{print $4}')"
+    done
+    "$bare" empty > "$work/b.log" 2>&1 & bpid=$!
+    sleep 1.5; kill "$bpid" 2>/dev/null || true; wait "$bpid" 2>/dev/null || true
+    add "bare:first" "$(grep -o 'first frame drawn [0-9]*' "$work/b.log" | awk '{print $4}')"
+  fi
 
-  "$bare" empty > "$work/b.log" 2>&1 & bpid=$!
-  sleep 1.5; kill "$bpid" 2>/dev/null || true; wait "$bpid" 2>/dev/null || true
-  addb first "$(grep -o 'first frame drawn [0-9]*' "$work/b.log" | awk '{print $4}')"
-
-  # CPU per drawn frame with every frame redrawn: home, then the grid
-  run_app_script "$work/a.log" "wait 6
+  if want frame; then
+    for v in $order; do
+      run_app_script "$v" "$work/a.log" "run 6
 scene
 $to_grid
 scene
-wait 6" MENUTS_BUSY_LOOP=1
-  add home_frame "$(window "$work/a.log" 0 | awk '{print $1}')"
-  add grid_frame "$(window "$work/a.log" 2 | awk '{print $1}')"
-  "$bare" grid "$pictures" "$font" > "$work/b.log" 2>&1 & bpid=$!
-  sleep 6; kill "$bpid" 2>/dev/null || true; wait "$bpid" 2>/dev/null || true
-  addb grid_frame "$(window "$work/b.log" 0 | awk '{print $1}')"
-
-  # idle CPU of still screens: the menu, then the grid
-  run_app_script "$work/a.log" "$to_menu
+run 6
 scene
-wait 7
+$back_home
+$to_songs
+scene
+run 6
+scene
+$back_home
+$to_shapes
+scene
+run 6" MENUTS_BUSY_LOOP=1
+      add "$v:home_frame" "$(window "$work/a.log" 0 | awk '{print $1}')"
+      add "$v:grid_frame" "$(window "$work/a.log" 2 | awk '{print $1}')"
+      add "$v:songs_frame" "$(window "$work/a.log" 4 | awk '{print $1}')"
+      add "$v:shapes_frame" "$(window "$work/a.log" 6 | awk '{print $1}')"
+    done
+    for s in grid songs home shapes; do
+      "$bare" scene "$work/$s.dump" "$repo/assets" "$font" > "$work/b.log" 2>&1 & bpid=$!
+      sleep 6; kill "$bpid" 2>/dev/null || true; wait "$bpid" 2>/dev/null || true
+      add "bare:${s}_frame" "$(window "$work/b.log" 0 | awk '{print $1}')"
+    done
+  fi
+
+  if want idle || want song; then
+    # still screens left alone, then a song: menu, grid, songs list, a song playing
+    for v in $order; do
+      run_app_script "$v" "$work/a.log" "$to_menu2
+scene
+run 8
 scene
 tap containerMenuItems/5
+wait 4
+scene
+run 8
+scene
+back
+wait 1.5
+tap containerMenuItems/3
 wait 3
 scene
-wait 8"
-  add idle_menu "$(window "$work/a.log" 1 | awk '{print $2}')"
-  add idle_grid "$(window "$work/a.log" 3 | awk '{print $2}')"
-  read -r pct fps <<< "$(window "$work/a.log" 0 | awk '{print $2, $3}')"
+run 10
+scene
+tap containerSongItems/0
+wait 2
+scene
+run 12"
+      add "$v:idle_menu" "$(window "$work/a.log" 1 | awk '{print $2}')"
+      add "$v:idle_grid" "$(window "$work/a.log" 3 | awk '{print $2}')"
+      add "$v:idle_songs" "$(window "$work/a.log" 5 | awk '{print $2}')"
+      read -r pct fps <<< "$(window "$work/a.log" 7 | awk '{print $2, $3}')"
+      add "$v:song" "$pct"; add "$v:song_fps" "$fps"
+    done
+    add "ffplay:song" "$(cpu_of 10 ffplay -nodisp -autoexit -loglevel quiet "$song_file")"
+  fi
 
-  # the home screen left alone, then a press on its age-1 button (canvas × 0.5 in the window)
-  read -r pct lag <<< "$(idle_then_press "$work/a.log" Menuts 367 364 "$app" --data-dir "$(fresh)")"
-  add idle_home "$pct"; add press "$lag"
-  add idle_home_fps "$(window "$work/a.log.idle" 0 | awk '{print $3}')"
-  # in the window's own loop: the first frame to the home screen loaded behind its cover
-  add main "$(awk '/first frame drawn/ { f = $6 } /scene Main loaded/ { print $6 - f; exit }' "$work/a.log.idle")"
-  read -r pct lag <<< "$(idle_then_press "$work/b.log" baseline 500 400 "$bare" still "$pictures" "$font")"
-  addb idle_still "$pct"; addb press "$lag"
-  addb rss_pictures "$(grep -o 'rss_mib=[0-9]*' "$work/b.log" | sed -n 8p | cut -d= -f2)"
+  if want idle || want press || want start; then
+    # home in the window's own loop: idle (its character blinks), then a press on age 1
+    for v in $order; do
+      read -r pct lag <<< "$(idle_then_press "$work/a.log" Menuts 367 364 "$work/$v/Menuts" --data-dir "$(fresh)")"
+      add "$v:idle_home" "$pct"; add "$v:press" "$lag"
+      add "$v:idle_home_fps" "$(window "$work/a.log.idle" 0 | awk '{print $3}')"
+      add "$v:main" "$(awk '/first frame drawn/ { f = $6 } /scene Main loaded/ { print $6 - f; exit }' "$work/a.log.idle")"
+    done
+    read -r pct lag <<< "$(idle_then_press "$work/b.log" baseline 500 400 "$bare" scene "$work/songs.dump" "$repo/assets" "$font" still)"
+    add "bare:idle" "$pct"; add "bare:press" "$lag"
+  fi
 
-  # RSS at the first frame and after one tour: the grids of both ages and back home
-  run_app_script "$work/a.log" "$tour"
-  add rss_start "$(first_rss "$work/a.log")"
-  add rss_tour "$(last_rss "$work/a.log")"
+  if want video; then
+    # Every video is encoded alike (640×360, 24 fps); VLC plays one of them at the app's size.
+    video=$(find "$repo/assets/server/videos" -name '*.mp4' | sort | head -1)
+    if [ -n "$video" ]; then
+      for v in $order; do
+        run_app_script "$v" "$work/a.log" "$to_menu2
+tap containerMenuItems/1
+wait 3
+tap scrollContainer/0/btnPlay
+wait 4
+scene
+run 12"
+        add "$v:video" "$(window "$work/a.log" 1 | awk '{print $2}')"
+      done
+      add "vlc:video" "$(cpu_of 10 cvlc --no-video-title-show --width 1024 --height 576 --vout x11 --play-and-exit "$video")"
+    fi
+  fi
 done
 
-# the soak: many tours in one run; RSS at the end of each
-soak=""
-for _ in $(seq "$soak_tours"); do soak+="$tour
+if want soak; then
+  soak=""
+  for _ in $(seq "$soak_tours"); do soak+="$tour
 "; done
-run_app_script "$work/soak.log" "$soak"
-soak_rss=$(awk '/rss_mib=/ { match($0, /rss_mib=[0-9]+/); r = substr($0, RSTART + 8, RLENGTH - 8) } /^Main$/ { printf "%s ", r }' "$work/soak.log")
-soak_peak=$(grep -o 'rss_mib=[0-9]*' "$work/soak.log" | cut -d= -f2 | sort -n | tail -1)
+  for v in $variants; do
+    run_app_script "$v" "$work/soak-$v.log" "$soak"
+    awk '/rss_mib=/ { match($0, /rss_mib=[0-9]+/); r = substr($0, RSTART + 8, RLENGTH - 8); match($0, /gc_mib=[0-9]+/); g = substr($0, RSTART + 7, RLENGTH - 7) }
+         /^[A-Za-z]+$/ { printf "%s/%s ", r, g }' "$work/soak-$v.log" > "$work/soak-$v.txt"
+  done
+fi
 
-m() { echo "$1" | tr ' ' '\n' | grep -v '^$' | grep -v nan | median; }
-ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (b > 0 && a == a + 0) printf "%.2f×", a / b; else printf "" }'; }
-row() { printf '| %s | %s | %s | %s |\n' "$1" "$2" "$3" "$4"; }
-
-gf=$(m "${A[grid_frame]}"); bgf=$(m "${B[grid_frame]}")
-hf=$(m "${A[home_frame]}")
-ih=$(m "${A[idle_home]}"); ihf=$(m "${A[idle_home_fps]}"); im=$(m "${A[idle_menu]}"); ig=$(m "${A[idle_grid]}"); bis=$(m "${B[idle_still]}")
-ff=$(m "${A[first]}"); bff=$(m "${B[first]}")
-rs=$(m "${A[rss_start]}"); rt=$(m "${A[rss_tour]}"); brp=$(m "${B[rss_pictures]}")
-pl=$(m "${A[press]}"); bpl=$(m "${B[press]}")
-first_soak=$(echo "$soak_rss" | awk '{print $1}'); last_soak=$(echo "$soak_rss" | awk '{print $NF}')
+m() { echo "${F[$1]:-}" | tr ' ' '\n' | grep -v '^$' | grep -v nan | median; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { if (b > 0 && a == a + 0 && a != "nan") printf "%.2f×", a / b; else printf "–" }'; }
+# One line a figure: each build's median, the other program's, and the ratios.
+row() { # label, key, unit, other key, other label
+  local a b="" line="| $1 |"
+  for v in $variants; do line+=" $(m "$v:$2") $3 |"; done
+  if [ -n "${4:-}" ]; then b=$(m "$4"); line+=" $5 $b $3 |"; else line+=" |"; fi
+  for v in $variants; do [ -n "$b" ] && line+=" $(ratio "$(m "$v:$2")" "$b") |" || line+=" |"; done
+  [ -n "$before" ] && line+=" $(ratio "$(m "after:$2")" "$(m "before:$2")") |"
+  echo "$line"
+}
+head="| figure |"; sep="|---|"
+for v in $variants; do head+=" $v |"; sep+="---|"; done
+head+=" other program |"; sep+="---|"
+for v in $variants; do head+=" $v / other |"; sep+="---|"; done
+[ -n "$before" ] && { head+=" after / before |"; sep+="---|"; }
 
 echo
-echo "medians of $runs runs (sound: $sound)"
-row figure Menuts baseline ratio
-row --- --- --- ---
-row "CPU per drawn frame, flash-card grid" "$gf ms" "48 pictures, 30 labels: $bgf ms" "$(ratio "$gf" "$bgf")"
-row "CPU per drawn frame, home" "$hf ms" "" "$(ratio "$hf" "$bgf")"
-row "idle CPU, home (blinking)" "$ih % ($ihf frames/s)" "not redrawing: $bis %" "$(ratio "$ih" "$bis")"
-row "idle CPU, menu / grid" "$im % / $ig %" "$bis %" ""
-row "start → first drawn frame" "$ff ms" "empty frame: $bff ms" "$(ratio "$ff" "$bff")"
-row "first frame → \"Main\" loaded (its fade begins)" "$(m "${A[main]}") ms" "" ""
-row "press → first frame showing it" "$pl ms" "$bpl ms" "$(ratio "$pl" "$bpl")"
-row "RSS, start → after a tour" "$rs → $rt MiB" "48 pictures: $brp MiB" "$(ratio "$rt" "$brp")"
-row "RSS, $soak_tours tours: first → last, peak" "$first_soak → $last_soak MiB, peak $soak_peak MiB" "" "$(ratio "$soak_peak" "$first_soak") peak/first"
-echo
-echo "soak RSS after each tour (MiB): $soak_rss"
+echo "medians of $runs runs; builds: $variants${before:+ (before = $(git rev-parse --short "$before"))}, after = $(git rev-parse --short HEAD)$(git diff --quiet || echo ' + changes')"
+echo "load average at the start: $load_before; at the end: $(cut -d' ' -f1-3 /proc/loadavg) ($(nproc) cores)"
+echo "$head"; echo "$sep"
+want song && row "a song playing (% of a core)" song % ffplay:song "ffplay -nodisp:"
+want song && row "the same scene idle (% of a core)" idle_songs % bare:idle "bare, still:"
+want song && row "song frames a second" song_fps "" 
+want frame && row "CPU per drawn frame, grid" grid_frame ms bare:grid_frame "bare, same pictures:"
+want frame && row "CPU per drawn frame, songs" songs_frame ms bare:songs_frame "bare, same pictures:"
+want frame && row "CPU per drawn frame, home" home_frame ms bare:home_frame "bare, same pictures:"
+want frame && row "CPU per drawn frame, shapes game" shapes_frame ms bare:shapes_frame "bare, same pictures:"
+want idle && row "idle, home (blinking)" idle_home % bare:idle "bare, still:"
+want idle && row "home frames a second while idle" idle_home_fps ""
+want idle && row "idle, menu" idle_menu % bare:idle "bare, still:"
+want idle && row "idle, grid" idle_grid % bare:idle "bare, still:"
+want press && row "press → frame" press ms bare:press "bare:"
+want start && row "start → first frame" first ms bare:first "bare, empty:"
+want start && row "first frame → \"Main\" loaded" main ms
+want video && row "a video playing, 1024×576 (% of a core)" video % vlc:video "VLC:"
+if want song; then
+  for v in $variants; do
+    awk -v v="$v" -v s="$(m "$v:song")" -v i="$(m "$v:idle_songs")" 'BEGIN { if (i > 0) printf "song / same scene idle, %s: %.2f×\n", v, s / i }'
+  done
+fi
+if want soak; then
+  echo
+  echo "soak, RSS/GC heap in MiB at the end of each tour of every section:"
+  for v in $variants; do
+    echo "  $v: $(cat "$work/soak-$v.txt")"
+    awk -v v="$v" '{ n = NF; if (n < 5) exit; split($3, a, "/"); split($n, b, "/");
+         printf "  %s: tour 3 → %d: RSS %+.2f MiB a tour, GC heap %+.2f MiB a tour\n", v, n, (b[1] - a[1]) / (n - 3), (b[2] - a[2]) / (n - 3) }' "$work/soak-$v.txt"
+  done
+fi
 echo "scripted app runs that failed: $failed"

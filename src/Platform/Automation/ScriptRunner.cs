@@ -115,6 +115,12 @@ public sealed class ScriptRunner
                     for (int f = 0; f < frames && !_host.Engine.QuitRequested; f++) _host.StepFrame();
                     return true;
                 }
+            case "run":
+                {
+                    float s = ParseFloat(Arg(1));
+                    _host.RunFor(s);
+                    return true;
+                }
             case "frames":
                 {
                     if (!int.TryParse(Arg(1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > FramesFor(MaxSeconds, _host.FrameStep))
@@ -224,15 +230,24 @@ public static class SceneDump
             var s = o.LocalScale;
             WriteArray(w, "scale", s.X, s.Y, s.Z);
             WriteArray(w, "size", o.Size.X, o.Size.Y);
+            if (o.Rotation != 0) w.WriteNumber("rotation", Round(o.Rotation));
             var g = o.GetComponent<Graphic>();
             var group = o.GetComponent<CanvasGroup>();
             float alpha = g?.EffectiveAlpha ?? group?.Alpha ?? 1f;
             w.WriteNumber("alpha", Round(alpha));
-            if (o.GetComponent<Label>() is { } label) w.WriteString("text", label.Text);
+            if (o.GetComponent<Label>() is { } label)
+            {
+                w.WriteString("text", label.Text);
+                w.WriteNumber("fontSize", Round(label.FontSize));
+            }
             if (o.GetComponent<Image>() is { } img)
             {
                 if (img.Sprite != null) w.WriteString("sprite", img.Sprite.Address); else w.WriteNull("sprite");
                 w.WriteNumber("fill", Round(img.FillAmount));
+                // How it is drawn, for a program that draws the same pictures (benchmarks).
+                if (img.CornerRadius > 0) w.WriteNumber("radius", Round(img.CornerRadius));
+                if (img.ShadowOffset > 0) w.WriteNumber("shadow", Round(img.ShadowOffset));
+                if (img.Sprite == null && !img.DrawWhenEmpty) w.WriteBoolean("drawsEmpty", false);
             }
             if (g != null) WriteArray(w, "colour", g.Color.R, g.Color.G, g.Color.B, g.Color.A);
             if (g is { Enabled: false }) w.WriteBoolean("enabled", false);

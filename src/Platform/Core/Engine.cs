@@ -108,24 +108,70 @@ public sealed class Engine : IDisposable
     public bool IsDirty => Interlocked.Read(ref _dirty) != 0;
     /// <summary>Something changed that may touch any part of the canvas.</summary>
     public void MarkDirty() => Interlocked.Exchange(ref _dirty, 2);
-    public void ClearDirty() => Interlocked.Exchange(ref _dirty, 0);
+    public void ClearDirty() { Interlocked.Exchange(ref _dirty, 0); _boxCount = 0; }
 
-    // Main thread only: the canvas box (x0, y0, x1, y1) of changes that stay in place (a picture
-    // shown or hidden, a colour, a fill), while nothing else changed.
-    private Vector4 _region;
+    /// <summary>The most separate boxes kept; a further one is merged with its nearest.</summary>
+    public const int MaxDirtyBoxes = 4;
+
+    // Main thread only: the canvas boxes (x0, y0, x1, y1) of changes since the last frame while
+    // nothing changed that needs the whole frame: pictures shown, hidden, recoloured, filled,
+    // moved or turned. Overlapping boxes are merged.
+    private readonly Vector4[] _boxes = new Vector4[MaxDirtyBoxes + 1];
+    private int _boxCount;
+
+    /// <summary>True when the next frame is drawn whole anyway, so a change need not work out its box.</summary>
+    internal bool WholeFrameDirty => Interlocked.Read(ref _dirty) == 2;
 
     internal void MarkDirtyRegion(Vector4 box)
     {
-        if (Interlocked.CompareExchange(ref _dirty, 1, 0) == 0) { _region = box; return; }
-        if (Interlocked.Read(ref _dirty) == 1)
-            _region = new Vector4(MathF.Min(_region.X, box.X), MathF.Min(_region.Y, box.Y), MathF.Max(_region.Z, box.Z), MathF.Max(_region.W, box.W));
+        if (!(box.Z > box.X && box.W > box.Y)) return;
+        if (Interlocked.CompareExchange(ref _dirty, 1, 0) == 0) _boxCount = 0;
+        else if (Interlocked.Read(ref _dirty) != 1) return;
+        _boxes[_boxCount++] = box;
+        // Merge until no two boxes overlap and at most MaxDirtyBoxes are left; past the limit the
+        // pair whose union grows least is merged.
+        while (true)
+        {
+            int bi = -1, bj = -1;
+            float best = float.MaxValue;
+            for (int i = 0; i < _boxCount; i++)
+                for (int j = i + 1; j < _boxCount; j++)
+                {
+                    var u = Union(_boxes[i], _boxes[j]);
+                    if (Overlap(_boxes[i], _boxes[j])) { bi = i; bj = j; best = float.MinValue; break; }
+                    if (_boxCount > MaxDirtyBoxes)
+                    {
+                        float grow = Area(u) - Area(_boxes[i]) - Area(_boxes[j]);
+                        if (grow < best) { best = grow; bi = i; bj = j; }
+                    }
+                }
+            if (bi < 0) break;
+            _boxes[bi] = Union(_boxes[bi], _boxes[bj]);
+            _boxes[bj] = _boxes[--_boxCount];
+        }
     }
 
-    /// <summary>The canvas box that holds every change since the last frame, when that is all that changed.</summary>
+    private static Vector4 Union(Vector4 a, Vector4 b) =>
+        new(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.Z, b.Z), MathF.Max(a.W, b.W));
+    private static bool Overlap(Vector4 a, Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
+    private static float Area(Vector4 a) => (a.Z - a.X) * (a.W - a.Y);
+
+    /// <summary>The separate canvas boxes that hold every change since the last frame, when that is all that changed.</summary>
+    public bool TryGetDirtyBoxes(out ReadOnlySpan<Vector4> boxes)
+    {
+        bool only = Interlocked.Read(ref _dirty) == 1;
+        boxes = only ? _boxes.AsSpan(0, _boxCount) : default;
+        return only;
+    }
+
+    /// <summary>One canvas box that holds every change since the last frame, when that is all that changed.</summary>
     public bool TryGetDirtyRegion(out Vector4 box)
     {
-        box = _region;
-        return Interlocked.Read(ref _dirty) == 1;
+        box = default;
+        if (!TryGetDirtyBoxes(out var boxes) || boxes.Length == 0) return false;
+        box = boxes[0];
+        for (int i = 1; i < boxes.Length; i++) box = Union(box, boxes[i]);
+        return true;
     }
 
     /// <summary>Makes this engine the one the static facades reach.</summary>

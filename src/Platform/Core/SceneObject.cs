@@ -41,26 +41,26 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { if (_localPosition != value) { _localPosition = value; MarkDirty(); } }
+        set { if (_localPosition != value) { var e = Moving(); var was = e != null ? Bounds(true) : default; _localPosition = value; Moved(e, was); } }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { if (_localScale != value) { _localScale = value; MarkDirty(); } }
+        set { if (_localScale != value) { var e = Moving(); var was = e != null ? Bounds(true) : default; _localScale = value; Moved(e, was); } }
     }
 
     /// <summary>Rotation about z, degrees, counter-clockwise.</summary>
     public float Rotation
     {
         get => _rotation;
-        set { if (_rotation != value) { _rotation = value; MarkDirty(); } }
+        set { if (_rotation != value) { var e = Moving(); var was = e != null ? Bounds(true) : default; _rotation = value; Moved(e, was); } }
     }
 
     public Vector2 Size
     {
         get => _size;
-        set { if (_size != value) { _size = value; MarkDirty(); } }
+        set { if (_size != value) { var e = Moving(); var was = e != null ? Bounds(true) : default; _size = value; Moved(e, was); } }
     }
 
     public float Width { get => _size.X; set => Size = new Vector2(value, _size.Y); }
@@ -134,6 +134,22 @@ public sealed class SceneObject
     {
         var (c, h) = WorldRect;
         return canvasPoint.X >= c.X - h.X && canvasPoint.X <= c.X + h.X && canvasPoint.Y >= c.Y - h.Y && canvasPoint.Y <= c.Y + h.Y;
+    }
+
+    // A move, turn, resize or rescale redraws where the object (children included) was and
+    // where it is now; nothing to work out when the whole frame is drawn anyway.
+    private Engine? Moving()
+    {
+        if (!_activeInHierarchy) return null;
+        var e = Scene?.Engine;
+        return e == null || e.WholeFrameDirty ? null : e;
+    }
+
+    private void Moved(Engine? e, Vector4 was)
+    {
+        if (e == null) { MarkDirty(); return; }
+        e.MarkDirtyRegion(was);
+        e.MarkDirtyRegion(Bounds(true));
     }
 
     internal void MarkDirty()

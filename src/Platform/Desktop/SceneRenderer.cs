@@ -62,16 +62,15 @@ public sealed unsafe class SceneRenderer
         // edges at any shape, while its layout stays on the canvas.
         var canvas = (0, 0, windowWidth, windowHeight);
         var visibleHalf = new Vector2(windowWidth / _fit.Scale / 2, windowHeight / _fit.Scale / 2);
+        _cull = null;
         if (canvasBox is { } box)
         {
-            var a = _fit.ToWindow(new Vector2(box.X, box.W));
-            var b = _fit.ToWindow(new Vector2(box.Z, box.Y));
-            int x0 = Math.Max(canvas.Item1, (int)MathF.Floor(a.X) - 1), y0 = Math.Max(canvas.Item2, (int)MathF.Floor(a.Y) - 1);
-            int x1 = Math.Min(canvas.Item1 + canvas.Item3, (int)MathF.Ceiling(b.X) + 1), y1 = Math.Min(canvas.Item2 + canvas.Item4, (int)MathF.Ceiling(b.Y) + 1);
-            if (x1 <= x0 || y1 <= y0) return;
-            canvas = (x0, y0, x1 - x0, y1 - y0);
-            // The scissor holds the clear to the box too.
-            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            var px = WindowBox(box);
+            if (px.W <= 0 || px.H <= 0) return;
+            canvas = px;
+            // Objects wholly outside the box are not drawn; the scissor holds the clear to it too.
+            _cull = box;
+            Raylib.BeginScissorMode(px.X, px.Y, px.W, px.H);
         }
         Raylib.ClearBackground(BarColour);
         var cam = new Camera2D
@@ -94,6 +93,28 @@ public sealed unsafe class SceneRenderer
         if (scene != null && scene.Root.ActiveInHierarchy) Walk(scene.Root, 1f, Math.Max(0, first));
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>The window pixels a canvas box (x0, y0, x1, y1) covers, a pixel wider each way, within the window.</summary>
+    public (int X, int Y, int W, int H) WindowBox(Vector4 box)
+    {
+        var a = _fit.ToWindow(new Vector2(box.X, box.W));
+        var b = _fit.ToWindow(new Vector2(box.Z, box.Y));
+        int x0 = Math.Max(0, (int)MathF.Floor(a.X) - 1), y0 = Math.Max(0, (int)MathF.Floor(a.Y) - 1);
+        int x1 = Math.Min(_fit.WindowWidth, (int)MathF.Ceiling(b.X) + 1), y1 = Math.Min(_fit.WindowHeight, (int)MathF.Ceiling(b.Y) + 1);
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Sets the fit for a window size before <see cref="WindowBox"/> is asked.</summary>
+    public void FitTo(int windowWidth, int windowHeight) => _fit = CanvasFit.For(windowWidth, windowHeight);
+
+    private Vector4? _cull;
+
+    private bool Culled(SceneObject o)
+    {
+        if (_cull is not { } c) return false;
+        var b = o.Bounds(false);
+        return b.X >= c.Z || b.Z <= c.X || b.Y >= c.W || b.W <= c.Y;
     }
 
     /// <summary>The last child of the root that hides the whole window under one opaque colour, or -1.</summary>
@@ -144,13 +165,14 @@ public sealed unsafe class SceneRenderer
             else if (comps[i] is RectMask) masked = true;
         }
         if (alpha <= 0.001f) return;
+        int culled = -1; // worked out once, for the first thing to draw
         for (int i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
-            {
-                case Image { Enabled: true } img: DrawImage(o, img, alpha); break;
-                case Label { Enabled: true } label: DrawLabel(o, label, alpha); break;
-            }
+            if (comps[i] is not (Image { Enabled: true } or Label { Enabled: true })) continue;
+            if (culled < 0) culled = Culled(o) ? 1 : 0;
+            if (culled == 1) break;
+            if (comps[i] is Image img) DrawImage(o, img, alpha);
+            else DrawLabel(o, (Label)comps[i], alpha);
         }
         var children = o.Children;
         if (children.Count == 0) return;

@@ -85,7 +85,13 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         _fonts = new FontSet(Engine);
         _renderer = new SceneRenderer(_fonts);
         if (_firstFrameMs != null) LogFirstFrame(Engine);
-        if (_keepsBackBuffer) Engine.Log.Info("the driver keeps the last frame: small changes redraw only their box");
+        if (_keepsBackBuffer)
+        {
+            _presenter = GlxPresenter.TryCreate();
+            Engine.Log.Info(_presenter != null
+                ? "the driver keeps the last frame and copies boxes to the window: small changes draw and show only their boxes"
+                : "the driver keeps the last frame: small changes redraw only their boxes");
+        }
         if (_frameStats)
             Engine.Scenes.SceneLoaded += s => Engine.Log.Info($"scene {s.Name} loaded {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         _measurer = _renderer.MeasureHeight;
@@ -107,6 +113,10 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     /// <summary>Changes smaller than this share of the canvas redraw only their box.</summary>
     private const float PartialShare = 0.3f;
     private bool _keepsBackBuffer;
+    private GlxPresenter? _presenter;
+    /// <summary>Frames a second for changes of small boxes alone.</summary>
+    public const double BoxFrameRate = 24;
+    private double _lastDrawn = double.MinValue;
 
     // Drawing only a changed box over the last frame needs a driver that keeps the back buffer
     // through a swap (Mesa's software renderer does; GPU drivers need not, and redraw cheaply
@@ -220,6 +230,8 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
 
     /// <summary>Frames drawn so far (a still scene draws none).</summary>
     public long DrawnFrames { get; private set; }
+    /// <summary>Of those, the frames that drew only the boxes that changed.</summary>
+    public long BoxFrames { get; private set; }
     public bool HasSound => _audio.DeviceReady;
     public bool HasAppFonts => _fonts.HasAppFonts;
     public CanvasFit Fit => CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -227,19 +239,31 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     /// <summary>Runs the window until the app quits or the window is closed.</summary>
     public int RunLoop()
     {
-        while (!Engine.QuitRequested)
-        {
-            Poll();
-            if (Raylib.WindowShouldClose()) break;
-            FeedInput();
-            double now = _clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Clamp(now - _lastStep, 0, 0.1);
-            _lastStep = now;
-            Engine.Step(dt);
-            DrawIfNeeded();
-            Pace();
-        }
+        while (!Engine.QuitRequested && LoopOnce(double.MaxValue)) { }
         return 0;
+    }
+
+    /// <summary>The window's own loop for some real seconds (a script's `run`).</summary>
+    public void RunFor(float seconds)
+    {
+        double end = _clock.Elapsed.TotalSeconds + seconds;
+        while (!Engine.QuitRequested && _clock.Elapsed.TotalSeconds < end)
+            if (!LoopOnce(end)) Engine.RequestQuit();
+    }
+
+    // One turn of the loop; false once the window is closed.
+    private bool LoopOnce(double until)
+    {
+        Poll();
+        if (Raylib.WindowShouldClose()) return false;
+        FeedInput();
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = (float)Math.Clamp(now - _lastStep, 0, 0.1);
+        _lastStep = now;
+        Engine.Step(dt);
+        DrawIfNeeded();
+        Pace();
+        return true;
     }
 
     /// <summary>One scripted frame: the fixed step, drawn when it changed, in real time.</summary>
@@ -339,13 +363,34 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         _fonts.Finish(wait: false);
         bool resized = w != _drawnW || h != _drawnH || Raylib.IsWindowResized();
         if (!(_busyLoop || Engine.IsDirty || resized || restored || refocused || DrawnFrames == 0)) return;
-        Vector4? box = null;
-        if (_keepsBackBuffer && !_busyLoop && !resized && !restored && !refocused && DrawnFrames > 0 && Engine.TryGetDirtyRegion(out var r)
-            && (r.Z - r.X) * (r.W - r.Y) < PartialShare * Engine.CanvasWidth * Engine.CanvasHeight)
-            box = r;
+        Span<Vector4> boxes = stackalloc Vector4[Engine.MaxDirtyBoxes];
+        int count = 0;
+        if (_keepsBackBuffer && !_busyLoop && !resized && !restored && !refocused && DrawnFrames > 0 && Engine.TryGetDirtyBoxes(out var dirty) && dirty.Length > 0)
+        {
+            float area = 0;
+            foreach (var b in dirty) area += (b.Z - b.X) * (b.W - b.Y);
+            if (area < PartialShare * Engine.CanvasWidth * Engine.CanvasHeight) { dirty.CopyTo(boxes); count = dirty.Length; }
+        }
+        double now = _clock.Elapsed.TotalSeconds;
+        // Changes of small boxes alone (a turning disc, a progress bar, a blink) need no more than
+        // BoxFrameRate frames a second; anything under a finger, a tween or a video keeps the full rate.
+        if (count > 0 && now - _lastDrawn < 1.0 / BoxFrameRate && !_pressPending && !Engine.Input.PointerHeld
+            && Engine.Tweens.Count == 0 && Engine.Video.Current == null) return;
+        _lastDrawn = now;
         Raylib.BeginDrawing();
-        DrawScene(box);
-        Raylib.EndDrawing();
+        DrawScene(boxes[..count]);
+        if (count > 0 && _presenter != null)
+        {
+            // Only the boxes go to the window: no whole swap.
+            Rlgl.DrawRenderBatchActive();
+            foreach (var b in boxes[..count])
+            {
+                var px = _renderer.WindowBox(b);
+                if (px.W > 0 && px.H > 0) _presenter.Copy(px.X, px.Y, px.W, px.H, h);
+            }
+            Raylib.PollInputEvents();
+        }
+        else Raylib.EndDrawing();
         _polledByDraw = true;
         if (!_soundChecked && _audio.Opened)
         {
@@ -359,12 +404,18 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         }
     }
 
-    private void DrawScene(Vector4? box = null)
+    // The whole frame, or only the given canvas boxes over the last one.
+    private void DrawScene(ReadOnlySpan<Vector4> boxes = default)
     {
         // Cleared first: anything that changes while we draw is drawn next frame.
         Engine.ClearDirty();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        _renderer.DrawFrame(Engine.Scenes.ActiveScene, w, h, box);
+        if (boxes.IsEmpty) _renderer.DrawFrame(Engine.Scenes.ActiveScene, w, h, null);
+        else
+        {
+            foreach (var b in boxes) _renderer.DrawFrame(Engine.Scenes.ActiveScene, w, h, b);
+            BoxFrames++;
+        }
         _drawnW = w;
         _drawnH = h;
         DrawnFrames++;
@@ -388,7 +439,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (now < _nextStats) return;
         _nextStats = Math.Max(_nextStats + 1, now);
         var cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
-        Engine.Log.Info($"frame stats: frames={DrawnFrames} cpu_ms={cpu:0} rss_mib={Environment.WorkingSet >> 20} gc_mib={GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} textures_mib={Engine.Renderer.TextureBytes >> 20}");
+        Engine.Log.Info($"frame stats: frames={DrawnFrames} box_frames={BoxFrames} cpu_ms={cpu:0} rss_mib={Environment.WorkingSet >> 20} gc_mib={GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} textures_mib={Engine.Renderer.TextureBytes >> 20}");
     }
 
     public void Dispose()

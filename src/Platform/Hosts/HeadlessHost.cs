@@ -60,6 +60,8 @@ public sealed class HeadlessHost : IHostDriver, IDisposable
 
     public string SceneName => Engine.Scenes.ActiveSceneName;
 
+    public void RunFor(float seconds) => Wait(seconds);
+
     public void Frames(int n) { for (int i = 0; i < n; i++) StepFrame(); }
 
     /// <summary>Steps frames until at least <paramref name="seconds"/> of simulated time have passed.</summary>

@@ -8,6 +8,8 @@ public interface IHostDriver
     float FrameStep { get; }
     /// <summary>Runs one frame: input, engine step, drawing where there is a window.</summary>
     void StepFrame();
+    /// <summary>Runs the host's own loop for this many seconds (real ones where there is a window).</summary>
+    void RunFor(float seconds);
     /// <summary>Writes a PNG of what the window shows; false where there is no window.</summary>
     bool Screenshot(string path, out string? error);
     /// <summary>Converts a canvas point to where a finger would touch (hosts without a window use canvas points).</summary>

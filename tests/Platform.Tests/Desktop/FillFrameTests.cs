@@ -127,4 +127,41 @@ public class FillFrameTests
                 Assert.Fail($"{differing} pixels differ from the reference frame, the first at {at}: {shot.At(at.X, at.Y)} against {want.At(at.X, at.Y)}");
         });
     }
+
+    [DisplayFact]
+    public void Frames_drawn_only_in_the_boxes_that_changed_show_what_a_whole_frame_shows()
+    {
+        DesktopThread.Run(() =>
+        {
+            // The start cover lets the window find out that the driver keeps its last frame.
+            using var w = new DesktopWindow((s, _) => { }, startCover: Color.FromBytes(250, 244, 230));
+            var o = BuildFills(w, w.Engine.Scenes.ActiveScene!.Root);
+            w.Host.StepFrame();
+            w.Host.StepFrame();
+            long boxFrames = w.Host.BoxFrames;
+            var changes = new Action[]
+            {
+                () => o["plain"].LocalPosition += new Vector3(60, -40, 0),  // a move: where it was and where it is
+                () => o["turned"].Rotation = 50,                            // a turn
+                () => o["barLeft"].GetComponent<Image>()!.FillAmount = 0.8f,
+                () => o["small"].SetActive(false),
+                () => o["rounded"].LocalScale = new Vector3(1.1f, 0.9f, 1), // with its shadow-free corners
+                () => o["shadowed"].GetComponent<Image>()!.Color = Color.FromBytes(255, 230, 230),
+                () => { o["pie"].Rotation = -15; o["plainPie"].LocalPosition += new Vector3(0, 30, 0); }, // two boxes in one frame
+            };
+            foreach (var change in changes)
+            {
+                change();
+                // Box-only changes are drawn at their own pace: step until this one is.
+                for (int i = 0; i < 10 && w.Engine.IsDirty; i++) w.Host.StepFrame();
+                Assert.False(w.Engine.IsDirty);
+            }
+            Assert.True(w.Host.BoxFrames >= boxFrames + changes.Length, $"only {w.Host.BoxFrames - boxFrames} of {changes.Length} changes were drawn in boxes");
+            var shown = Shot.Shown(w.Host);
+            var whole = w.Screenshot();
+            int differing = Differing(shown, whole, out var at);
+            if (differing > 40)
+                Assert.Fail($"{differing} pixels on screen differ from a whole frame, the first at {at}: {shown.At(at.X, at.Y)} against {whole.At(at.X, at.Y)}");
+        });
+    }
 }
