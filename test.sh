@@ -12,13 +12,16 @@ cd "$(dirname "$0")"
 export LP_NUM_THREADS="${LP_NUM_THREADS:-0}"
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+# The tests' temporary folders live in one folder of this run, removed at the end, so a run
+# never leaves data folders and asset copies behind, whatever a test forgets.
+run_tmp=$(mktemp -d "${TMPDIR:-/tmp}/menuts-tests.XXXXXX")
+trap 'rm -f "$log"; rm -rf "$run_tmp"' EXIT
 status=0
 run_tests() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
-    xvfb-run -a -s "-screen 0 1600x1200x24" dotnet test Menuts.slnx "$@"
+    TMPDIR="$run_tmp" xvfb-run -a -s "-screen 0 1600x1200x24" dotnet test Menuts.slnx "$@"
   else
-    dotnet test Menuts.slnx "$@"
+    TMPDIR="$run_tmp" dotnet test Menuts.slnx "$@"
   fi
 }
 # Build first, so the window tests do not run while the rest of the solution still compiles.
