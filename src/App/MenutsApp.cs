@@ -41,6 +41,7 @@ public static class MenutsApp
     /// <summary>Registers the scenes and opens the first one.</summary>
     public static void Boot(Engine engine, string appLanguage)
     {
+        engine.Video.Look = new VideoPlayerLook();
         AppScenes.Register(engine.Scenes, appLanguage);
         TouchFeedback.Install(engine);
         engine.Scenes.LoadSceneImmediate(AppScenes.FirstScene);

@@ -34,8 +34,6 @@ public static class VideosScene
     private static void Build(Scene scene, bool stories)
     {
         var root = scene.Root;
-        scene.Engine.Video.PlayIcon = "Videos/player_play";
-        scene.Engine.Video.PauseIcon = "Videos/player_pause";
         Style.Background(scene);
         var controller = new SceneObject("VideosSceneController", root).AddComponent<VideosSceneController>();
 

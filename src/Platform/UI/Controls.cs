@@ -96,6 +96,8 @@ public sealed class ScrollBar : Component, IPointerDownHandler, IPointerUpHandle
     public ScrollDirection Direction { get; set; } = ScrollDirection.BottomToTop;
     /// <summary>Part of the bar the handle covers, 0 to 1.</summary>
     public float HandleSize { get; set; } = 0.2f;
+    /// <summary>Whether the handle is sized to its part of the bar; off for a knob that keeps its own size.</summary>
+    public bool FitHandle { get; set; } = true;
     public bool Interactable { get; set; } = true;
 
     public float Value
@@ -130,7 +132,7 @@ public sealed class ScrollBar : Component, IPointerDownHandler, IPointerUpHandle
         float v = Direction is ScrollDirection.TopToBottom or ScrollDirection.RightToLeft ? 1f - _value : _value;
         float offset = -travel / 2 + v * travel;
         Handle.LocalPosition = Vertical ? new Vector3(0, offset, 0) : new Vector3(offset, 0, 0);
-        Handle.Size = Vertical ? new Vector2(size.X, size.Y * HandleSize) : new Vector2(size.X * HandleSize, size.Y);
+        if (FitHandle) Handle.Size = Vertical ? new Vector2(size.X, size.Y * HandleSize) : new Vector2(size.X * HandleSize, size.Y);
     }
 
     private void SetFromPoint(Vector2 canvasPoint)

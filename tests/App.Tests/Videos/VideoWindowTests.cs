@@ -39,6 +39,7 @@ public sealed class VideoWindowTests
         {
             Seed = 1, DataFolder = data, AssetsFolder = Path.Combine(AppContext.BaseDirectory, "assets"), LogToConsole = false, LogToFile = false,
         }, new DesktopOptions { Width = 1024, Height = 768, Title = "Menuts video test" });
+        host.Engine.Video.Look = new VideoPlayerLook(); // the app's controls, as the app gives them
         host.Engine.Scenes.Register("Test", _ => { });
         host.Engine.Scenes.LoadSceneImmediate("Test");
         host.StepFrame();

@@ -1,0 +1,80 @@
+namespace Menuts.Platform;
+
+/// <summary>
+/// No picture and no sound: a video "plays" on the simulated clock, so scripts and tests can
+/// play, pause, seek and close. The length comes from the file's header (files and web
+/// addresses alike), read off the main thread.
+/// </summary>
+public sealed class SilentVideoBackend : IVideoBackend
+{
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    public string? Unavailable => null;
+    public List<string> Opened { get; } = new();
+
+    public IVideoPlayback Open(string url)
+    {
+        Opened.Add(url);
+        return new SilentPlayback(url, _http);
+    }
+
+    public void Dispose() => _http.Dispose();
+
+    private sealed class SilentPlayback : IVideoPlayback
+    {
+        private float _time;
+        private volatile float _length;
+        private volatile string? _error;
+
+        public SilentPlayback(string url, HttpClient http)
+        {
+            Url = url;
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    byte[] head;
+                    if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+                    {
+                        var path = new Uri(url).LocalPath;
+                        await using var f = File.OpenRead(path);
+                        head = new byte[Math.Min(f.Length, 1 << 18)];
+                        await f.ReadExactlyAsync(head);
+                    }
+                    else
+                    {
+                        using var req = new HttpRequestMessage(HttpMethod.Get, url);
+                        req.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(0, (1 << 18) - 1);
+                        using var resp = await http.SendAsync(req);
+                        if (!resp.IsSuccessStatusCode) { _error = $"HTTP {(int)resp.StatusCode}"; return; }
+                        head = await resp.Content.ReadAsByteArrayAsync();
+                    }
+                    _length = (float)(Mp4.Duration(head) ?? 0);
+                    if (_length <= 0) _error = "not a video";
+                }
+                catch (Exception e) { _error = e.Message; }
+            });
+        }
+
+        public string Url { get; }
+        public bool IsPlaying { get; private set; }
+        public float Time => _time;
+        public float Length => _length;
+        public bool Ended => _length > 0 && _time >= _length;
+        public string? Error => _error;
+        public void Play() => IsPlaying = _error == null;
+        public void Pause() => IsPlaying = false;
+        public void Seek(float seconds) => _time = Math.Clamp(seconds, 0, _length > 0 ? _length : float.MaxValue);
+        public bool TakeFrame(ref byte[]? rgba, out int width, out int height) { width = height = 0; return false; }
+
+        public void Update(float dt)
+        {
+            if (!IsPlaying) return;
+            if (_error != null) { IsPlaying = false; return; }
+            _time += dt;
+            if (_length > 0 && _time >= _length) { _time = _length; IsPlaying = false; }
+        }
+
+        public void Dispose() => IsPlaying = false;
+    }
+}

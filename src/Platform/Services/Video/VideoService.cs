@@ -1,0 +1,68 @@
+namespace Menuts.Platform;
+
+public enum VideoControlMode { Full, Minimal, Hidden }
+public enum VideoScaling { AspectFit, AspectFill, Fill }
+
+/// <summary>
+/// The full-screen player: it lays its own objects over the active scene (black behind, the
+/// picture fitted, and the controls the app's look builds: play/pause, seek bar, time, close)
+/// and ends with the scene or on close.
+/// </summary>
+public sealed class VideoService : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly Func<IVideoBackend> _factory;
+    private IVideoBackend? _backend;
+
+    internal VideoService(Engine engine, Func<IVideoBackend> factory)
+    {
+        _engine = engine;
+        _factory = factory;
+    }
+
+    /// <summary>How the controls look; the app gives its own. Without one a video shows no controls.</summary>
+    public IVideoOverlayLook? Look { get; set; }
+
+    /// <summary>The player on screen, or null.</summary>
+    public VideoOverlay? Current { get; private set; }
+
+    public IVideoBackend Backend => _backend ??= _factory();
+
+    /// <summary>Why videos cannot play on this machine, or null.</summary>
+    public string? Unavailable => Backend.Unavailable;
+
+    /// <summary>Raised with a text for the user when a video cannot play at all (no player installed).</summary>
+    public event Action<string>? Failed;
+
+    public VideoOverlay? Play(string url, Color background, VideoControlMode controls = VideoControlMode.Full, VideoScaling scaling = VideoScaling.AspectFit)
+    {
+        Current?.Close();
+        var missing = Unavailable;
+        if (missing != null)
+        {
+            _engine.Log.Error("no video player: " + missing);
+            Failed?.Invoke(missing);
+            return null;
+        }
+        var scene = _engine.Scenes.ActiveScene;
+        if (scene == null) return null;
+        IVideoPlayback playback;
+        try { playback = Backend.Open(url); }
+        catch (Exception e)
+        {
+            _engine.Log.Error($"the video {url} cannot be opened: {e.Message}");
+            return null;
+        }
+        var overlay = VideoOverlay.Build(scene.Root, this, playback, background, controls, scaling);
+        Current = overlay;
+        playback.Play();
+        return overlay;
+    }
+
+    internal void Closed(VideoOverlay overlay)
+    {
+        if (ReferenceEquals(Current, overlay)) Current = null;
+    }
+
+    public void Dispose() => _backend?.Dispose();
+}
