@@ -65,7 +65,7 @@ public sealed class VideoSeekBarTests : IDisposable
         else
         {
             // Nothing to seek in: the knob stays at the start instead of where the finger was.
-            Assert.Equal(0, player.Time);
+            Assert.InRange(player.Time, 0, 0.1f); // a frame may pass before the header is found wanting
             Assert.Equal(0, knobAt, 3);
             Assert.Equal(0, filled);
         }
