@@ -21,10 +21,12 @@
 #   press     a press on home's age-1 button → end of the first frame that shows it
 #   soak      RSS and GC heap at the end of each of SOAK_TOURS tours of every section
 #   video     a video playing at 1024×576 against VLC playing the same file at the same size
-# Needs Xvfb, xdotool, pulseaudio, ffplay and cvlc. The machine's load is printed at the end.
+# Needs the packages in benchmarks/desktop/packages.txt (installed first when run as root). The
+# machine's load is printed with the table.
 set -u
 cd "$(dirname "$0")/../.."
 repo=$PWD
+.ci/install-packages.sh .ci/app-packages.txt benchmarks/desktop/packages.txt >&2 || exit 1
 
 runs=${RUNS:-3}
 soak_tours=${SOAK_TOURS:-20}
@@ -133,7 +135,7 @@ back
 wait 1.5
 tap btnLevel1
 wait 2
-tap containerMenuItems/5
+tap containerMenuItems/4
 wait 3
 back
 wait 1.5

@@ -43,6 +43,8 @@ public interface IAudioBackend : IDisposable
     IAudioVoice CreateVoice(AudioClip clip);
     /// <summary>Called once a frame with the elapsed unscaled seconds.</summary>
     void Update(float dt);
+    /// <summary>Whether a sound plays: while one does, the frame loop keeps running.</summary>
+    bool AnyPlaying => true;
 }
 
 /// <summary>No sound device: positions follow the simulated clock, as a real sound would play.</summary>
@@ -63,6 +65,15 @@ public sealed class SilentAudioBackend : IAudioBackend
     }
 
     internal void Remove(SilentVoice v) => _voices.Remove(v);
+
+    public bool AnyPlaying
+    {
+        get
+        {
+            for (int i = 0; i < _voices.Count; i++) if (_voices[i].IsPlaying) return true;
+            return false;
+        }
+    }
 
     /// <summary>The addresses of the clips playing now, for tests and scripts that listen.</summary>
     public IReadOnlyList<string> Playing => _voices.Where(v => v.IsPlaying).Select(v => v.Address).ToList();

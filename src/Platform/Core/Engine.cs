@@ -101,8 +101,30 @@ public sealed class Engine : IDisposable
     internal void EndDiskLoad() => Interlocked.Decrement(ref _diskLoads);
 
 
-    /// <summary>Hands a result from a worker thread to the next frame.</summary>
-    public void Post(Action action) => _mainThread.Enqueue(action);
+    /// <summary>Hands a result from a worker thread to the next frame, waking a loop that sleeps.</summary>
+    public void Post(Action action)
+    {
+        _mainThread.Enqueue(action);
+        Wakeup?.Invoke();
+    }
+
+    /// <summary>Set by a host whose loop sleeps: wakes it (from any thread).</summary>
+    public Action? Wakeup { get; set; }
+
+    /// <summary>
+    /// Real seconds until anything is due to change by itself: 0 while anything runs frame by
+    /// frame (a tween, a task waiting a frame or for a condition, a load or request in flight, a
+    /// worker's posted result, a sound or a video playing, a finger down, a scene to load, a
+    /// change not yet drawn); else the first timed wait of a frame task; infinity if none.
+    /// Update does not run while a loop sleeps, so what polls in Update must also keep one of
+    /// these going.
+    /// </summary>
+    public double SecondsUntilNextChange()
+    {
+        if (!_mainThread.IsEmpty || InFlight > 0 || DiskLoadsInFlight > 0 || Tweens.Count > 0 || Scenes.HasPending || IsDirty
+            || Input.PointerHeld || Video.Current != null || Audio.Backend.AnyPlaying) return 0;
+        return Tasks.SecondsUntilDue(Time);
+    }
 
     /// <summary>Something visible changed since the last drawn frame.</summary>
     public bool IsDirty => Interlocked.Read(ref _dirty) != 0;

@@ -75,6 +75,20 @@ public sealed class FrameTask : IWaitable
         _waitingFor = null;
     }
 
+    /// <summary>Seconds of real time until this task wants a frame: 0 for the next frame, infinity for never on its own.</summary>
+    internal double SecondsUntilDue(TimeState time)
+    {
+        if (IsDone) return double.PositiveInfinity;
+        // Another task that is still running wakes this one when it ends, in a frame of its own;
+        // anything else waited for (a condition, a load) is asked every frame.
+        if (_waitingFor != null) return _waitingFor is FrameTask { IsDone: false } ? double.PositiveInfinity : 0;
+        if (double.IsNegativeInfinity(_resumeAt)) return 0;
+        double left = _resumeAt - (_realTime ? time.UnscaledNow : time.Now) - TimeEpsilon;
+        if (left <= 0) return 0;
+        if (_realTime) return left;
+        return time.Scale > 0 ? left / time.Scale : double.PositiveInfinity;
+    }
+
     /// <summary>Advances the routine if what it waits for has come. Called once per frame.</summary>
     internal void Step(double now)
     {
@@ -167,4 +181,13 @@ internal sealed class TaskScheduler
     }
 
     public void Clear() { _tasks.Clear(); _added.Clear(); }
+
+    /// <summary>Real seconds until the first task wants a frame.</summary>
+    public double SecondsUntilDue(TimeState time)
+    {
+        if (_added.Count > 0) return 0;
+        double soonest = double.PositiveInfinity;
+        for (int i = 0; i < _tasks.Count && soonest > 0; i++) soonest = Math.Min(soonest, _tasks[i].SecondsUntilDue(time));
+        return soonest;
+    }
 }

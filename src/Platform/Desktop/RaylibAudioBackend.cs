@@ -89,6 +89,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     internal void Remove(RaylibVoice v) => _voices.Remove(v);
 
+    public bool AnyPlaying
+    {
+        get
+        {
+            if (_silent.AnyPlaying) return true;
+            for (int i = 0; i < _voices.Count; i++) if (_voices[i].IsPlaying) return true;
+            return false;
+        }
+    }
+
     public void Dispose()
     {
         _silent.Dispose();

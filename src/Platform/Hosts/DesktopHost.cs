@@ -94,6 +94,8 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         }
         if (_frameStats)
             Engine.Scenes.SceneLoaded += s => Engine.Log.Info($"scene {s.Name} loaded {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+        _sleeper = Environment.GetEnvironmentVariable("MENUTS_NO_SLEEP") == "1" ? null : WindowSleeper.TryCreate();
+        if (_sleeper != null) Engine.Wakeup = _sleeper.Wake;
         _measurer = _renderer.MeasureHeight;
         TextMetrics.Measurer = _measurer;
         _lastStep = _deadline = _clock.Elapsed.TotalSeconds;
@@ -251,6 +253,9 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
             if (!LoopOnce(end)) Engine.RequestQuit();
     }
 
+    /// <summary>The longest the loop sleeps with nothing due: a safety net for anything that changes without telling the schedule.</summary>
+    public double MaxSleep { get; set; } = 0.5;
+
     // One turn of the loop; false once the window is closed.
     private bool LoopOnce(double until)
     {
@@ -258,13 +263,33 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (Raylib.WindowShouldClose()) return false;
         FeedInput();
         double now = _clock.Elapsed.TotalSeconds;
-        float dt = (float)Math.Clamp(now - _lastStep, 0, 0.1);
+        // A step may not jump far after a hitch, but after a sleep it covers the time slept, so
+        // that the timed wait that ended the sleep is due.
+        float dt = (float)Math.Clamp(now - _lastStep, 0, Math.Max(0.1, _slept + 0.05));
         _lastStep = now;
+        _slept = 0;
         Engine.Step(dt);
+        long drawn = DrawnFrames;
         DrawIfNeeded();
+        if (_frameStats) LogFrameStats();
+        // A drawn change gets one more step (what reacts to it in Update); then, with nothing
+        // due, the loop sleeps until input, a worker's post or the next timed change.
+        double idle = _sleeper == null || _busyLoop || DrawnFrames != drawn ? 0 : Engine.SecondsUntilNextChange();
+        double left = until - _clock.Elapsed.TotalSeconds;
+        if (idle > 2 * FramePeriod && left > FramePeriod)
+        {
+            double start = _clock.Elapsed.TotalSeconds;
+            _sleeper!.Sleep(Math.Min(Math.Min(idle, MaxSleep), left));
+            _slept = _clock.Elapsed.TotalSeconds - start;
+            _deadline = _clock.Elapsed.TotalSeconds;
+            return true;
+        }
         Pace();
         return true;
     }
+
+    private WindowSleeper? _sleeper;
+    private double _slept;
 
     /// <summary>One scripted frame: the fixed step, drawn when it changed, in real time.</summary>
     public void StepFrame()
@@ -280,6 +305,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         Engine.Step(FrameStep);
         _lastStep = _clock.Elapsed.TotalSeconds;
         DrawIfNeeded();
+        if (_frameStats) LogFrameStats();
         Pace();
     }
 
@@ -424,7 +450,6 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
 
     private void Pace()
     {
-        if (_frameStats) LogFrameStats();
         // Raylib's frame limiter spins; sleeping keeps an idle window near zero CPU.
         _deadline += FramePeriod;
         double now = _clock.Elapsed.TotalSeconds;
@@ -447,7 +472,9 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (_disposed) return;
         _disposed = true;
         if (ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = null;
+        Engine.Wakeup = null;
         Engine.Dispose();
+        _sleeper?.Dispose();
         _fonts.Dispose();
         if (_keepWindow) return;
         Raylib.CloseWindow();
