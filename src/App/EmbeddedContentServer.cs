@@ -19,6 +19,7 @@ internal sealed class EmbeddedContentServer
             Root = options.AssetsFolder,
             DataFolder = Path.Combine(options.DataFolder, "content-server"),
             ErrorLog = WriteError,
+            InfoLog = line => _engine?.Log.Info("content server: " + line),
         };
         _start = Task.Run(() => ContentServerHost.StartAsync(serverOptions));
     }

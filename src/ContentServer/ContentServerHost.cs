@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Menuts.ContentServer.Reports;
 
 namespace Menuts.ContentServer;
 
@@ -17,7 +18,7 @@ namespace Menuts.ContentServer;
 /// </summary>
 public static class ContentServerHost
 {
-    public const string DatabaseFileName = "usage-reports.db";
+    public const string DatabaseFileName = ReportSettings.DefaultFileName;
 
     public static async Task<RunningContentServer> StartAsync(ContentServerOptions options, CancellationToken ct = default)
     {
@@ -27,8 +28,10 @@ public static class ContentServerHost
         {
             k.AddServerHeader = false;
             k.Listen(options.Address, options.Port);
+            ServerLimits.Apply(k.Limits, options);
         });
         builder.Services.AddRoutingCore();
+        ServerLimits.AddRateLimiter(builder.Services, options);
         builder.Logging.ClearProviders();
         if (options.ErrorLog != null) builder.Logging.AddProvider(new ErrorLineLogger(options.ErrorLog));
         builder.Logging.SetMinimumLevel(LogLevel.Error);
@@ -38,11 +41,13 @@ public static class ContentServerHost
         var root = Path.GetFullPath(options.Root);
         var videos = Path.GetFullPath(options.VideosRoot);
         var catalogue = new RemoteCatalogue(root);
-        var reports = new UsageReports(Path.Combine(options.DataFolder, DatabaseFileName));
+        var store = ReportSettings.Open(options.ReportsConnectionString, options.DataFolder);
+        var reports = new ReportWriter(store, options.ErrorLog is { } err ? line => err("content server: " + line) : null, options.InfoLog);
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".ogg"] = "audio/ogg";
         var stopping = app.Lifetime.ApplicationStopping;
 
+        ServerLimits.Use(app, options);
         if (options.Faults is { } faults) app.Use(next => FaultMiddleware.Wrap(next, faults, stopping));
 
         // A cheap answer at the root: the app's connectivity probe asks here.
@@ -91,15 +96,28 @@ public static class ContentServerHost
                 ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
-            await reports.AddAsync(long.Parse(id, System.Globalization.CultureInfo.InvariantCulture), DateTimeOffset.UtcNow,
-                ctx.Request.Headers.UserAgent.ToString() is { Length: > 0 } ua ? ua : null, ctx.RequestAborted);
+            var report = UsageReport.Received(long.Parse(id, System.Globalization.CultureInfo.InvariantCulture), DateTimeOffset.UtcNow,
+                ctx.Request.Headers.UserAgent.ToString() is { Length: > 0 } ua ? ua : null);
+            // Answered once the row is committed; a store that is down (or a full queue) is a 503 to retry later.
+            bool stored = await reports.AddAsync(report).WaitAsync(ctx.RequestAborted);
             ctx.Response.ContentType = "text/plain; charset=utf-8";
-            await ctx.Response.WriteAsync("ok\n", ctx.RequestAborted);
+            if (!stored)
+            {
+                ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                ctx.Response.Headers.RetryAfter = "10";
+            }
+            await ctx.Response.WriteAsync(stored ? "ok\n" : "not stored\n", ctx.RequestAborted);
         });
 
-        await app.StartAsync(ct).ConfigureAwait(false);
+        try { await app.StartAsync(ct).ConfigureAwait(false); }
+        catch
+        {
+            await reports.DisposeAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RunningContentServer(app, new Uri(address.Replace("[::]", "localhost")), reports.DatabasePath, clock.Elapsed);
+        return new RunningContentServer(app, new Uri(address.Replace("[::]", "localhost")), reports, clock.Elapsed);
     }
 
     private static Task SendFile(HttpContext ctx, string? path, FileExtensionContentTypeProvider types)
@@ -135,18 +153,22 @@ public sealed class RunningContentServer : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    internal RunningContentServer(WebApplication app, Uri baseUrl, string databasePath, TimeSpan startTime)
+    internal RunningContentServer(WebApplication app, Uri baseUrl, ReportWriter reports, TimeSpan startTime)
     {
         _app = app;
         BaseUrl = baseUrl;
-        DatabasePath = databasePath;
+        Reports = reports;
+        DatabasePath = (reports.Store as SqliteReportStore)?.DatabasePath ?? "";
         StartTime = startTime;
     }
+
+    /// <summary>The usage reports' writer and its store.</summary>
+    public ReportWriter Reports { get; }
 
     /// <summary>"http://127.0.0.1:PORT/".</summary>
     public Uri BaseUrl { get; }
     public int Port => BaseUrl.Port;
-    /// <summary>The SQLite file of the usage reports (created with the first report).</summary>
+    /// <summary>The SQLite file of the usage reports, or "" when they go to PostgreSQL.</summary>
     public string DatabasePath { get; }
     /// <summary>How long StartAsync took.</summary>
     public TimeSpan StartTime { get; }
@@ -155,7 +177,11 @@ public sealed class RunningContentServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         try { await _app.StopAsync().ConfigureAwait(false); }
-        finally { await _app.DisposeAsync().ConfigureAwait(false); }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            await Reports.DisposeAsync().ConfigureAwait(false);
+        }
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
