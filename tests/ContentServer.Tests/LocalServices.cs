@@ -13,7 +13,6 @@ public sealed class ServicesCollection : ICollectionFixture<LocalServices>;
 /// tests/services/stack.sh as an unprivileged user in a temporary folder on free loopback ports,
 /// and stopped and removed at the end; a watcher removes them too if this process dies first.
 /// </summary>
-[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class LocalServices : IAsyncLifetime
 {
     public static readonly string RepoRoot = FindRoot();
@@ -30,7 +29,7 @@ public sealed class LocalServices : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
-        File.SetUnixFileMode(_folder, (UnixFileMode)0b111_101_101);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_folder, (UnixFileMode)0b111_101_101);
         string pw = Path.Combine(_folder, "pw");
         await File.WriteAllTextAsync(pw, Password);
         PostgresPort = FreePort();
@@ -70,6 +69,7 @@ public sealed class LocalServices : IAsyncLifetime
     /// <summary>Makes a folder (and what is above it, up to the temporary folder) readable by the unprivileged services.</summary>
     public static void OpenToServices(string folder)
     {
+        if (OperatingSystem.IsWindows()) return;
         foreach (var d in Directory.EnumerateDirectories(folder, "*", SearchOption.AllDirectories).Prepend(folder))
             File.SetUnixFileMode(d, (UnixFileMode)0b111_101_101);
         foreach (var f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
