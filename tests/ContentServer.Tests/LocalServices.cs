@@ -18,7 +18,10 @@ public sealed class LocalServices : IAsyncLifetime
     public static readonly string RepoRoot = FindRoot();
     private static string StackScript => Path.Combine(RepoRoot, "tests", "services", "stack.sh");
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "menuts-stack-" + Guid.NewGuid().ToString("N")[..12]);
+    // In the system's temporary folder, not a private one of this run: the services run as
+    // another user, who must be able to reach it.
+    private readonly string _folder = Path.Combine(Directory.Exists("/tmp") ? "/tmp" : Path.GetTempPath(), "menuts-stack-" + Guid.NewGuid().ToString("N")[..12]);
+    private Task<NginxSite>? _site;
     private readonly List<string> _stacks = new();
     private int _databases;
 
@@ -39,6 +42,7 @@ public sealed class LocalServices : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        if (_site != null) try { await (await _site).DisposeAsync(); } catch (Exception) { /* it never started; its test said why */ }
         NpgsqlConnection.ClearAllPools();
         foreach (var s in _stacks) await RunStackAsync("stop", s);
         try { Directory.Delete(_folder, true); } catch (IOException) { }
@@ -57,6 +61,9 @@ public sealed class LocalServices : IAsyncLifetime
         await cmd.ExecuteNonQueryAsync();
         return name;
     }
+
+    /// <summary>The published content behind nginx with our server on PostgreSQL, made once for the run.</summary>
+    public Task<NginxSite> SiteAsync() => _site ??= NginxSite.StartAsync(this, Path.Combine(_folder, "site"));
 
     /// <summary>nginx with the deploy site over a published content folder, passing reports to upstreamPort.</summary>
     public async Task<int> StartNginxAsync(string content, int upstreamPort)
