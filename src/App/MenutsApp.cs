@@ -18,6 +18,8 @@ public static class MenutsApp
         public bool Realtime { get; set; }
         /// <summary>Seconds without bytes after which the remote download counts the server as unreachable.</summary>
         public double? DownloadStallSeconds { get; set; }
+        /// <summary>Headless: the local date and time the run starts at (default: now).</summary>
+        public DateTime? ClockStart { get; set; }
     }
 
     public static EngineOptions EngineOptionsFor(Options o, BuildSettings settings) => new()
@@ -27,6 +29,8 @@ public static class MenutsApp
         AssetLanguage = NormaliseLanguage(o.Language),
         ContentServerUrl = string.IsNullOrEmpty(o.ContentServer) ? NullIfEmpty(settings.ContentServer) : o.ContentServer,
         DownloadStall = TimeSpan.FromSeconds(o.DownloadStallSeconds ?? settings.DownloadStallSeconds),
+        // A headless run's days pass on its own clock, so a script can play through a daily limit.
+        ClockStart = o.Headless ? o.ClockStart ?? DateTime.Now : null,
     };
 
     /// <summary>Asset variants are kept under the build language's code: ES or VAL ("CAT" reads as VAL).</summary>
@@ -44,6 +48,8 @@ public static class MenutsApp
         engine.Video.Look = new VideoPlayerLook();
         AppScenes.Register(engine.Scenes, appLanguage);
         TouchFeedback.Install(engine);
+        ParentsSettings.Apply(engine);
+        PlayTime.Install(engine);
         engine.Scenes.LoadSceneImmediate(AppScenes.FirstScene);
     }
 

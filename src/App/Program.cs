@@ -11,11 +11,12 @@ var script = new Option<string?>("--script") { Description = "Automation script 
 var seed = new Option<int?>("--seed") { Description = "Seed of the random source" };
 var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen" };
 var realtime = new Option<bool>("--realtime") { Description = "Pace the headless host to the wall clock" };
+var clock = new Option<DateTime?>("--clock") { Description = "Headless: the local date and time the run starts at, e.g. 2027-01-05T18:00 (default: now)" };
 var stall = new Option<double?>("--download-stall") { Description = "Seconds without bytes after which the remote download stops until the next visit (default 20)" };
 
 var root = new RootCommand("Menuts: songs, cards, games and videos for one- and two-year-olds")
 {
-    lang, dataDir, server, headless, script, seed, fullscreen, realtime, stall,
+    lang, dataDir, server, headless, script, seed, fullscreen, realtime, stall, clock,
 };
 root.SetAction(result => MenutsApp.Run(new MenutsApp.Options
 {
@@ -28,5 +29,6 @@ root.SetAction(result => MenutsApp.Run(new MenutsApp.Options
     Fullscreen = result.GetValue(fullscreen),
     Realtime = result.GetValue(realtime),
     DownloadStallSeconds = result.GetValue(stall),
+    ClockStart = result.GetValue(clock),
 }));
 return root.Parse(args).Invoke();

@@ -7,13 +7,15 @@ namespace Menuts.App.Tests;
 public sealed class AppRun : IDisposable
 {
     public AppRun(string language = "ES", string? dataFolder = null, int seed = 7, string? contentServer = null, bool boot = true,
-        bool embeddedServer = false, string? assetsFolder = null, bool remoteInstalled = true, Func<Engine, IVideoBackend>? video = null)
+        bool embeddedServer = false, string? assetsFolder = null, bool remoteInstalled = true, Func<Engine, IVideoBackend>? video = null,
+        DateTime? clock = null)
     {
         GameState.Reset();
         OwnsData = dataFolder == null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("menuts-app-").FullName;
         var options = MenutsApp.EngineOptionsFor(new MenutsApp.Options { Language = language, DataDir = DataFolder, Seed = seed, ContentServer = contentServer }, new BuildSettings());
         options.LogToConsole = false;
+        options.ClockStart = clock;
         if (assetsFolder != null) options.AssetsFolder = assetsFolder;
         if (embeddedServer) _server = EmbeddedContentServer.StartIfNeeded(options);
         Engine = new Engine(options, video: video);

@@ -144,6 +144,7 @@ public sealed class BitsBrowserController : ImageBrowserController
             Log.Info("Sonido: " + handle.Result.Address);
             audioSource.Clip = handle.Result;
             audioSource.Play();
+            ParentsData.Count(ParentsData.kTarjeta, currentBit.kKeyForLocalizedName);
         }
         if (english)
         {

@@ -163,6 +163,7 @@ public static class BitsScene
             "lblClose", "×", 100, browser.clickCloseStatic, glyph: true, captionMoves: false, secondarySound: true);
 
         browser.audioSource = o.AddComponent<AudioSource>();
+        browser.audioSource.Kind = SoundKind.Voice;
         o.SetActive(false);
         return browser;
     }

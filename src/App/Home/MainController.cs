@@ -20,6 +20,8 @@ public sealed class MainController : SceneController
     public SceneObject? containerCreditos;
     /// <summary>Every web page goes through the grown-ups' hold button first.</summary>
     public ParentsGate? parentsGate;
+    /// <summary>The parents' corner, behind the gate.</summary>
+    public Label? lblSettings;
     public string kSpriteNameLogoCAT = "Home/logo_cat";
 
     private CatalogueOperation<bool>? downloadDependencies;
@@ -36,8 +38,33 @@ public sealed class MainController : SceneController
         SetLabel(lblCreditos, LocalizedMessages.kCreditos);
         SetLabel(lblPrivacidad, AppMessages.kPoliticaPrivacidad);
         if (GameState.Instance.Language == Utils.kIdiomaValenciano && title != null) SpriteLoader.Show(title, kSpriteNameLogoCAT);
+        ShowKeptAge();
         StartCoroutine(TitleSlide());
         StartCoroutine(CheckRemoteContent());
+    }
+
+    // With the app kept at one age, only that age's button is offered, in the middle.
+    private void ShowKeptAge()
+    {
+        int kept = ParentsData.KeptAge();
+        if (kept == 0) return;
+        var keep = Engine.Scenes.Find(kept == 1 ? "btnLevel1" : "btnLevel2");
+        var other = Engine.Scenes.Find(kept == 1 ? "btnLevel2" : "btnLevel1");
+        other?.SetActive(false);
+        if (keep != null) keep.LocalPosition = keep.LocalPosition with { X = 0 };
+    }
+
+    public void clickBtnSettingsStatic() => StartCoroutine(Guarded(0.3f, () =>
+    {
+        blockedButtons = false;
+        parentsGate?.askThen(OpenCorner);
+    }));
+
+    private void OpenCorner()
+    {
+        if (blockedButtons || fadeController == null) return;
+        blockedButtons = true;
+        StartCoroutine(fadeController.goToScene(ParentsScene.Name));
     }
 
     private static void SetLabel(Label? label, string key)

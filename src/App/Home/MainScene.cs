@@ -33,6 +33,8 @@ public static class MainScene
         Character(root, "character1", new Vector3(-790, -250, 0), "Home/character1", "Audios/feliz_oso");
         Character(root, "character2", new Vector3(790, -250, 0), "Home/character2", "Audios/feliz_gato");
 
+        controller.lblSettings = PillButton(root, "btnSettings", "lblSettings", new Vector3(800, 660, 0), new Vector2(330, 130), Style.Plum, ParentsTexts.Get("kPadres"), _ => controller.clickBtnSettingsStatic());
+
         controller.lblAnyo = AgeButton(root, "btnLevel1", "lblAnyo", new Vector3(-290, 40, 0), "Home/btn_age1", Style.Plum, () => controller.clickLevelItemStatic(1));
         controller.lblAnyos = AgeButton(root, "btnLevel2", "lblAnyos", new Vector3(290, 40, 0), "Home/btn_age2", Style.Legible(Style.Orange, Style.Cream), () => controller.clickLevelItemStatic(2));
 

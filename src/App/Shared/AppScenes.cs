@@ -34,6 +34,10 @@ public static class AppScenes
         EmocionesScene.Record,
 
         KaraokeScene.Record,
+
+        // The parents' corner behind the gate, and the goodbye when the day's time is over.
+        ParentsScene.Record,
+        AdiosScene.Record,
     ];
 
     /// <summary>The activity menu's sections, in button order (each says the ages it is offered at).</summary>

@@ -39,6 +39,8 @@ public sealed class LanguageSwitch : Behaviour
     protected override void Start()
     {
         var state = GameState.Instance;
+        // A parent may keep the content language out of the child's hands.
+        if (!ParentsSettings.ChildMaySwitchLanguage) Owner.SetActive(false);
         if (lblIdiomaApp != null)
         {
             if (state.Language == Utils.kIdiomaCastellano) lblIdiomaApp.Text = "español";

@@ -17,7 +17,11 @@ public sealed class LoadingSceneController : SceneController
         state.ActiveUserLanguaje = PlayerPrefs.HasKey(Utils.kKeyForLanguageSelected)
             ? SavedContentLanguage(PlayerPrefs.GetString(Utils.kKeyForLanguageSelected), state.Language)
             : state.Language;
-        if (own != null) StartCoroutine(own.goToScene(Utils.kSceneMain));
+        // A parent who kept the app at one age skips the home screen at start (once: back from the menu shows home).
+        int kept = ParentsData.KeptAge();
+        if (kept != 0) state.ActiveUserAge = kept;
+        string next = kept != 0 ? Utils.kSceneMenu : Utils.kSceneMain;
+        if (own != null) StartCoroutine(own.goToScene(next));
         else Log.Error("the first scene has no transition to leave by");
     }
 

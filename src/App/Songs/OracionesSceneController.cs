@@ -129,15 +129,22 @@ public sealed class OracionesSceneController : SceneController
 
         float x = age == 2 ? -327 : -157, y = kFirstRowY;
         if (englishOn) x = y = 0;
+        // The songs a parent starred come first, with a small star; the English list keeps its order
+        // (favourites are numbered in the app-language list).
+        var songs = dictSongLyrics.Select((kv, i) => (Number: i, kv.Key, Lyrics: kv.Value)).ToList();
+        var order = englishOn ? songs.Select(s => s.Number + 1).ToList() : FavouritesPage.FavouritesFirst(songs.Count, age, ParentsData.kSeccionCanciones);
         int n = 0;
-        foreach (var (key, lyrics) in dictSongLyrics)
+        foreach (var number in order)
         {
             if (songItemToInstantiate == null || containerSongItems == null) break;
+            var (song, key, lyrics) = songs[number - 1];
             var copy = SceneObject.Instantiate(songItemToInstantiate, containerSongItems);
             var item = copy.GetComponent<SongItemController>()!;
-            string picture = kSongSpriteNamePrefix + age + "_" + (n + 1) + (englishOn ? "_EN" : "");
+            string picture = kSongSpriteNamePrefix + age + "_" + (song + 1) + (englishOn ? "_EN" : "");
             item.songLyrics = lyrics;
-            item.setItem(n < titles.Length ? titles[n] : "", key, picture, getColorForSongButton(true), getColorForSongButton(false));
+            item.setItem(song < titles.Length ? titles[song] : "", key, picture, getColorForSongButton(true), getColorForSongButton(false));
+            if (!englishOn && ParentsData.IsFavourite(age, ParentsData.kSeccionCanciones, song + 1))
+                FavouritesPage.AddStar(copy, new Vector3(-copy.Size.X / 2 + 4, copy.Size.Y / 2 - 6, 0), 40);
             listSongControllers.Add(item);
             copy.LocalScale = Vector3.Zero;
             copy.SetActive(true);
@@ -203,7 +210,11 @@ public sealed class OracionesSceneController : SceneController
         // The player lives in the panel: closing it while this loads ends the load with it.
         player.StartCoroutine(player.SetSong(address, _ =>
         {
-            if (playOnLoad) player.Play();
+            if (playOnLoad)
+            {
+                player.Play();
+                ParentsData.Count(ParentsData.kCancion, item.songTitle);
+            }
             player.CDModeOn = true;
             player.setScreenSleepTimeOut();
         }));

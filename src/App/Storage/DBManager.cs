@@ -17,6 +17,9 @@ public sealed class DBManager : Behaviour
 
     public static string GetDatabaseName() => kDatabaseName;
 
+    /// <summary>The open connection, for the app's own tables beside these (none when it could not be opened).</summary>
+    internal SqliteConnection? Connection => connection;
+
     protected override void Awake()
     {
         string path = Engine.Files.DataFolder + "/" + kDatabaseName;

@@ -106,6 +106,10 @@ public static partial class VideoCatalogue
     public static IEnumerable<string> AllPaths() =>
         table.Value.Values.SelectMany(l => l.Values).SelectMany(e => e.addresses.Values).SelectMany(x => x);
 
+    /// <summary>Every file stem of the table, of every section and age.</summary>
+    public static IEnumerable<string> AllStems() =>
+        table.Value.Values.SelectMany(l => l.Values).SelectMany(e => e.files).Distinct();
+
     public static IEnumerable<string> AllCovers() =>
         table.Value.Values.SelectMany(l => l.Values).SelectMany(e => e.covers.Values).SelectMany(x => x).Distinct();
 }

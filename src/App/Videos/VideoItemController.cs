@@ -171,6 +171,7 @@ public sealed class VideoItemController : Behaviour
         var video = Engine.Video;
         if (video.Play(url, Color.Black, VideoControlMode.Full, VideoScaling.AspectFit) == null && video.Unavailable is { } missing)
             ModalController.instance?.showWithMessage(missing);
+        else ParentsData.Count(ParentsData.kVideo, lblTitle?.Text ?? videoFileName);
     }
 
     // ---- download and delete ----

@@ -105,9 +105,15 @@ public sealed class VideosSceneController : SceneController
         if (videoItemToInstantiate == null || scrollContainer == null) yield break;
         string suffix = language.ToUpperInvariant() == Utils.kIdiomaValenciano ? Utils.kIdiomaCatalan : language.ToUpperInvariant();
         float x = -300, y = atVideoCuentosScene ? 94 : 146;
-        for (int i = 0; i < arrayVideoTitles.Count; i++)
+        // The videos a parent starred come first, with a small star.
+        int seccion = atVideoCuentosScene ? ParentsData.kSeccionCuentos : ParentsData.kSeccionVideos;
+        var order = FavouritesPage.FavouritesFirst(arrayVideoTitles.Count, age, seccion);
+        for (int shown = 0; shown < order.Count; shown++)
         {
+            int i = order[shown] - 1;
             var item = SceneObject.Instantiate(videoItemToInstantiate, scrollContainer);
+            if (ParentsData.IsFavourite(age, seccion, i + 1))
+                FavouritesPage.AddStar(item, new Vector3(-item.Size.X / 2 + 30, item.Size.Y / 2 - 30, 0), 56);
             item.LocalPosition = new Vector3(x, y, 0);
             var info = new videoItemInfo
             {
@@ -125,7 +131,7 @@ public sealed class VideosSceneController : SceneController
             item.SetActive(true);
             Tweens.Scale(item, Vector3.Zero, Vector3.One, 0.2f).SetEase(Ease.Linear);
             listVideoITems.Add(item);
-            if ((i + 1) % 3 != 0) x += 300;
+            if ((shown + 1) % 3 != 0) x += 300;
             else { x = -300; y -= 300; }
             yield return Wait.Seconds(0.05f);
         }

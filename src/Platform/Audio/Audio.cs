@@ -38,6 +38,9 @@ public interface IAudioVoice : IDisposable
     float Volume { get; set; }
 }
 
+/// <summary>What a sound is, for its level: music and songs, spoken voices, or short sounds.</summary>
+public enum SoundKind { Effects, Voice, Music }
+
 public interface IAudioBackend : IDisposable
 {
     IAudioVoice CreateVoice(AudioClip clip);
@@ -77,6 +80,12 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     /// <summary>The addresses of the clips playing now, for tests and scripts that listen.</summary>
     public IReadOnlyList<string> Playing => _voices.Where(v => v.IsPlaying).Select(v => v.Address).ToList();
+
+    /// <summary>The clips playing now at a volume above zero: what a listener would hear.</summary>
+    public IReadOnlyList<string> Heard => _voices.Where(v => v.IsPlaying && v.Volume > 0).Select(v => v.Address).ToList();
+
+    /// <summary>The level of each kind of sound (mutes included) as the app last set them.</summary>
+    public IReadOnlyDictionary<SoundKind, float> Levels { get; internal set; } = new Dictionary<SoundKind, float>();
 
     public void Dispose() => _voices.Clear();
 
@@ -124,6 +133,50 @@ public sealed class AudioService : IDisposable
 
     internal void Tick(float dt) => Backend.Update(dt);
 
+    private readonly float[] _levels = [1f, 1f, 1f];
+    private readonly bool[] _muted = new bool[3];
+    private readonly List<AudioSource> _sources = new();
+
+    /// <summary>The set level of a kind, 0 to 1, whether or not it is muted.</summary>
+    public float GetLevel(SoundKind kind) => _levels[(int)kind];
+    public bool IsMuted(SoundKind kind) => _muted[(int)kind];
+    /// <summary>What a sound of this kind is multiplied by: its level, or 0 when muted.</summary>
+    public float Gain(SoundKind kind) => _muted[(int)kind] ? 0f : _levels[(int)kind];
+
+    /// <summary>The gains of every kind, to read or to listen for.</summary>
+    public IReadOnlyDictionary<SoundKind, float> Levels => Enum.GetValues<SoundKind>().ToDictionary(k => k, Gain);
+
+    /// <summary>Raised after a level or a mute changed, with the kind; players of other engines (video) follow it.</summary>
+    public event Action<SoundKind>? LevelChanged;
+
+    public void SetLevel(SoundKind kind, float level)
+    {
+        _levels[(int)kind] = Math.Clamp(float.IsFinite(level) ? level : 1f, 0f, 1f);
+        Apply(kind);
+    }
+
+    public void SetMuted(SoundKind kind, bool muted)
+    {
+        _muted[(int)kind] = muted;
+        Apply(kind);
+    }
+
+    // What plays now follows at once; what starts later reads the gain when its voice is made.
+    private void Apply(SoundKind kind)
+    {
+        foreach (var source in _sources.ToList()) if (source.Kind == kind) source.ApplyGain();
+        if (kind == SoundKind.Effects)
+            foreach (var v in _oneShots.Values) v.Volume = Gain(SoundKind.Effects);
+        if (Backend is SilentAudioBackend silent) silent.Levels = Levels;
+        LevelChanged?.Invoke(kind);
+    }
+
+    /// <summary>Whether a source of this kind is playing now (at any level).</summary>
+    public bool AnyPlaying(SoundKind kind) => _sources.Exists(s => s.Kind == kind && s.IsPlaying);
+
+    internal void Track(AudioSource source) { if (!_sources.Contains(source)) _sources.Add(source); }
+    internal void Untrack(AudioSource source) => _sources.Remove(source);
+
     /// <summary>
     /// A built-in short sound (packaged, not remote), loaded once on first use. Missing or not a
     /// sound gives none, and a log line.
@@ -151,6 +204,7 @@ public sealed class AudioService : IDisposable
             voice = Backend.CreateVoice(clip);
             _oneShots[address] = voice;
         }
+        voice.Volume = Gain(SoundKind.Effects);
         voice.Play();
     }
 
@@ -183,7 +237,20 @@ public sealed class AudioSource : Behaviour
 
     public bool PlayOnAwake { get; set; }
     public bool Loop { get => _loop; set { _loop = value; if (_voice != null) _voice.Loop = value; } }
-    public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0, 1); if (_voice != null) _voice.Volume = _volume; } }
+    /// <summary>The source's own volume, 0 to 1; what is heard is this times the level of its kind.</summary>
+    public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0, 1); ApplyGain(); } }
+
+    private SoundKind _kind = SoundKind.Effects;
+    /// <summary>Which level this source follows (short sounds unless set).</summary>
+    public SoundKind Kind { get => _kind; set { _kind = value; ApplyGain(); } }
+
+    /// <summary>The volume the backend plays at: the source's own times its kind's level.</summary>
+    public float HeardVolume => _volume * (Engine.HasCurrent ? Engine.Current.Audio.Gain(_kind) : 1f);
+
+    internal void ApplyGain()
+    {
+        if (_voice != null) _voice.Volume = HeardVolume;
+    }
 
     public bool IsPlaying => _voice?.IsPlaying ?? false;
     public float Length => _clip?.Length ?? 0;
@@ -214,7 +281,8 @@ public sealed class AudioSource : Behaviour
         {
             _voice = Engine.Audio.Backend.CreateVoice(_clip);
             _voice.Loop = _loop;
-            _voice.Volume = _volume;
+            _voice.Volume = HeardVolume;
+            Engine.Audio.Track(this);
         }
         catch (Exception e)
         {
@@ -224,8 +292,10 @@ public sealed class AudioSource : Behaviour
 
     private void DisposeVoice()
     {
-        _voice?.Dispose();
+        if (_voice == null) return;
+        _voice.Dispose();
         _voice = null;
+        if (Engine.HasCurrent) Engine.Current.Audio.Untrack(this);
     }
 
     public void Play()

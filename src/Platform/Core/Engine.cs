@@ -22,6 +22,11 @@ public sealed class EngineOptions
     public int DownloadConnections { get; set; } = 4;
     /// <summary>Texture bytes of released pictures kept for the next load of the same address.</summary>
     public long ReleasedTextureBudget { get; set; } = 64L << 20;
+    /// <summary>
+    /// Set, the wall clock is this moment plus the run's unscaled seconds (a headless run: its days
+    /// pass on the simulated clock); unset, it is the machine's clock.
+    /// </summary>
+    public DateTime? ClockStart { get; set; }
 }
 
 /// <summary>
@@ -46,6 +51,7 @@ public sealed class Engine : IDisposable
         Options = options;
         _current = this;
         Time = new TimeState();
+        Clock = new WallClock(Time, options.ClockStart);
         Log = new LogService(() => Time.Now) { WriteToConsole = options.LogToConsole };
         Random = new RandomSource(options.Seed);
         Scenes = new SceneManager(this);
@@ -69,6 +75,8 @@ public sealed class Engine : IDisposable
 
     public EngineOptions Options { get; }
     public TimeState Time { get; }
+    /// <summary>The local date and time of day (what "today" is for the app).</summary>
+    public WallClock Clock { get; }
     public LogService Log { get; }
     public RandomSource Random { get; }
     public SceneManager Scenes { get; }

@@ -32,6 +32,16 @@ public sealed class TimeState
     }
 }
 
+/// <summary>The local date and time: the machine's, or a start moment moved on by the run's own clock.</summary>
+public sealed class WallClock
+{
+    private readonly TimeState _time;
+    private readonly DateTime? _start;
+    internal WallClock(TimeState time, DateTime? start) { _time = time; _start = start; }
+    public bool Simulated => _start != null;
+    public DateTime Now => _start is { } s ? s + TimeSpan.FromSeconds(_time.UnscaledNow) : DateTime.Now;
+}
+
 public static class Time
 {
     public static float deltaTime => Engine.Current.Time.Delta;

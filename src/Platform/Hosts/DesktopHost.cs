@@ -75,12 +75,13 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
         Raylib.SetWindowMinSize(320, 240);
-        if (desktop.Fullscreen) ToggleFullscreen();
+        if (desktop.Fullscreen) { ToggleFullscreen(); _fullscreen = true; }
         if (desktop.StartCover is { } cover) DrawStartCover(cover);
 
         _audio = new RaylibAudioBackend();
         // The sound device opens on a worker; a video asks whether it has one when it starts.
         Engine = new Engine(options, new RaylibRenderBackend(), _audio, new DesktopSystemBackend(), _ => new VlcVideoBackend(() => _audio.DeviceReady));
+        Engine.System.Fullscreen = _fullscreen;
         SetIcon(desktop.IconAddress);
         _fonts = new FontSet(Engine);
         _renderer = new SceneRenderer(_fonts);
@@ -367,8 +368,16 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (held && !_wasHeld) _pressPending = _frameStats;
         _wasHeld = held;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Engine.Input.PressBack();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Engine.System.Fullscreen = !Engine.System.Fullscreen;
+        // The app's setting and F11 both only say what is wanted; the window follows here.
+        if (Engine.System.Fullscreen != _fullscreen)
+        {
+            ToggleFullscreen();
+            _fullscreen = Engine.System.Fullscreen;
+        }
     }
+
+    private bool _fullscreen;
 
     private static void ToggleFullscreen()
     {

@@ -73,6 +73,9 @@ public sealed class SystemServices
     public ISystemBackend Backend { get; }
     public bool KeepScreenAwake => _keepAwake;
 
+    /// <summary>Whether the window should cover the screen; the desktop host follows it (headless: only recorded).</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>Hands the address to the browser; false (and an error line) when no browser took it.</summary>
     public bool OpenUrl(string url)
     {

@@ -12,17 +12,23 @@ public sealed class ScriptDriver : IDisposable
     private readonly Process _process;
     private readonly string _data;
     private int _line;
+    private readonly bool _ownsData;
+
+    /// <summary>The process, for a test that ends it the hard way.</summary>
+    public Process Process => _process;
     public readonly List<string> Transcript = new();
 
-    public ScriptDriver(string language = "ES", int seed = 7)
+    public ScriptDriver(string language = "ES", int seed = 7, string? dataFolder = null, params string[] options)
     {
-        _data = Directory.CreateTempSubdirectory("menuts-driver-").FullName;
+        _ownsData = dataFolder == null;
+        _data = dataFolder ?? Directory.CreateTempSubdirectory("menuts-driver-").FullName;
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Menuts.dll"), "--headless", "--lang", language, "--data-dir", _data,
-                     "--seed", seed.ToString(), "--script", "-" })
+        string[] arguments = [Path.Combine(AppContext.BaseDirectory, "Menuts.dll"), "--headless", "--lang", language, "--data-dir", _data,
+                     "--seed", seed.ToString(), "--script", "-", .. options];
+        foreach (var a in arguments)
             psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
         _process.ErrorDataReceived += (_, _) => { };
@@ -103,6 +109,6 @@ public sealed class ScriptDriver : IDisposable
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.Dispose();
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        if (_ownsData) { try { Directory.Delete(_data, true); } catch (IOException) { } }
     }
 }

@@ -106,6 +106,7 @@ public abstract partial class ParentFichasHelper
     /// <summary>A wrong drop: the wrong sound, and the piece shows again at its place.</summary>
     protected void wrongDrop(Image figura)
     {
+        fallos++;
         fallo?.Play();
         figura.Color = Color.White;
     }

@@ -48,7 +48,9 @@ public static class GameSceneLayout
         c.fallo = Sound(controllerObject, "fallo", "Audios/fallo");
         c.acirto = Sound(controllerObject, "acirto", "Audios/acierto");
         c.sonidoInfo = Sound(controllerObject, "sonidoInfo", null);
+        c.sonidoInfo.Kind = SoundKind.Voice;
         c.orden = Sound(controllerObject, "orden", null);
+        c.orden.Kind = SoundKind.Voice;
 
         var content = new SceneObject("content", root) { Size = ContentSize, LocalPosition = ContentCentre };
 

@@ -250,11 +250,15 @@ public abstract partial class ParentFichasHelper : Behaviour
         return index >= kNumPreguntas;
     }
 
-    /// <summary>Full bar, "Se acabó", 2 s, the order clip stopped and the success screen.</summary>
+    /// <summary>Wrong taps or drops in this round: they make its stars for the parents' page.</summary>
+    public int fallos;
+
+    /// <summary>Full bar, "Se acabó", the round's score saved, 2 s, the order clip stopped and the success screen.</summary>
     protected IEnumerator endSequence(bool logSeAcabo = true)
     {
         if (slider != null) slider.FillAmount = 1f;
         if (logSeAcabo) Log.Info("Se acabó");
+        ParentsData.GameFinished(Engine.Scenes.ActiveSceneName, fallos);
         yield return Wait.Seconds(2f);
         orden?.Stop();
         exitoScreen?.SetActive(true);
@@ -276,6 +280,7 @@ public abstract partial class ParentFichasHelper : Behaviour
         yield return null;
         if (opcionPulsada != opcionCorrecta)
         {
+            fallos++;
             fallo?.Play();
             wrong();
             blockBtn = false;

@@ -111,7 +111,12 @@ public sealed class HabitosSceneController : SceneController
         var timeline = HabitosTimeLine.getTimeLineForSongAndLanguage(name, GameState.Instance.Language);
         // The pictures and the audio load side by side; the song may start before all its pictures are in.
         if (habitoItemController != null) habitoItemController.StartCoroutine(habitoItemController.loadHabito(new HabitoItemInfo(timeline, path)));
-        audioPlayer?.StartCoroutine(audioPlayer.SetSong(path, _ => { if (playOnLoad) audioPlayer.Play(); }));
+        audioPlayer?.StartCoroutine(audioPlayer.SetSong(path, _ =>
+        {
+            if (!playOnLoad) return;
+            audioPlayer.Play();
+            ParentsData.Count(ParentsData.kHabito, item.songTitle);
+        }));
     }
 
     public void onSongChangedFromSongItem(SceneObject songItem)

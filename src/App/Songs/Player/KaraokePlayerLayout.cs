@@ -19,7 +19,7 @@ public static class KaraokePlayerLayout
     public static KaraokePlayerController Build(SceneObject parent, Vector3 at, Color accent, string name = "audioPlayer")
     {
         var o = new SceneObject(name, parent) { Size = new Vector2(Width, Height), LocalPosition = at };
-        o.AddComponent<AudioSource>();
+        o.AddComponent<AudioSource>().Kind = SoundKind.Music;
         var player = o.AddComponent<KaraokePlayerController>();
 
         float x = -Width / 2 + 90;
