@@ -20,7 +20,7 @@ public static class LocalizedMessages
 
     // A malformed table fails here once; the cached exception is thrown again on every later use.
     private static readonly Lazy<IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>> table =
-        new(() => Parse(ReadEmbeddedTable(), kTableFile, kNumMessageKeys));
+        new(() => Parse(ContentTable.ReadEmbedded(kTableFile), kTableFile, kNumMessageKeys));
 
     /// <summary>Message key → (language code → text) of the fixed table; keys and languages in table order.</summary>
     public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> dictLocalizedMessages => table.Value;
@@ -353,20 +353,11 @@ public static class LocalizedMessages
         return texts.TryGetValue(language, out var text) ? text : "";
     }
 
-    private static string ReadEmbeddedTable(string file = kTableFile)
-    {
-        var name = "Menuts.Data." + file;
-        using var stream = typeof(LocalizedMessages).Assembly.GetManifestResourceStream(name)
-            ?? throw new InvalidDataException($"{file}: the embedded table is missing (resource {name}).");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
-
     private static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> ReadMoreTables()
     {
         var all = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var file in kMoreTables)
-            foreach (var (key, texts) in Parse(ReadEmbeddedTable(file), file, expectedKeys: null, kMoreTableColumns))
+            foreach (var (key, texts) in Parse(ContentTable.ReadEmbedded(file), file, expectedKeys: null, kMoreTableColumns))
                 if (dictLocalizedMessages.ContainsKey(key) || !all.TryAdd(key, texts))
                     throw new InvalidDataException($"{file}: the key {key} is already used by another table.");
         return new ReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>(all);
@@ -380,17 +371,7 @@ public static class LocalizedMessages
     internal static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Parse(string json, string fileName, int? expectedKeys,
         IReadOnlyList<string>? columns = null)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{fileName}: not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
-        }
-
-        using (document)
+        using (var document = ContentTable.ParseJson(json, fileName))
         {
             if (document.RootElement.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException($"{fileName}: expected an array of entries, found {document.RootElement.ValueKind}.");

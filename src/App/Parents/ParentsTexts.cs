@@ -13,7 +13,7 @@ public static class ParentsTexts
     private static readonly string[] kColumns = [Utils.kIdiomaCastellano, Utils.kIdiomaValenciano, Utils.kIdiomaEnglish];
 
     private static readonly Lazy<IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>> table =
-        new(() => Parse(ReadEmbedded(), kTableFile));
+        new(() => Parse(ContentTable.ReadEmbedded(kTableFile), kTableFile));
 
     public static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Table => table.Value;
 
@@ -32,18 +32,9 @@ public static class ParentsTexts
     /// <summary>A number from one to nine written in words.</summary>
     public static string Number(int n) => Get("kNumero" + n);
 
-    private static string ReadEmbedded()
-    {
-        var name = "Menuts.Data." + kTableFile;
-        using var stream = typeof(ParentsTexts).Assembly.GetManifestResourceStream(name)
-            ?? throw new InvalidDataException($"{kTableFile}: the embedded table is missing (resource {name}).");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
-
     internal static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Parse(string json, string fileName)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = ContentTable.ParseJson(json, fileName);
         if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{fileName}: expected an array of entries.");
         var result = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
         int index = 0;

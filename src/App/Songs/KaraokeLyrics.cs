@@ -1,5 +1,5 @@
 using System.Text.Json;
-using static Menuts.App.SongTables;
+using static Menuts.App.ContentTable;
 
 namespace Menuts.App;
 

@@ -21,7 +21,7 @@ public static partial class VideoCatalogue
         public Dictionary<string, List<string>> addresses { get; set; } = new();
     }
 
-    private static readonly Lazy<Dictionary<string, Dictionary<string, Entry>>> table = new(() => Parse(Read(), kTableFile));
+    private static readonly Lazy<Dictionary<string, Dictionary<string, Entry>>> table = new(() => Parse(ContentTable.ReadEmbedded(kTableFile), kTableFile));
 
     [GeneratedRegex(@"^/uploads/resources/[a-z0-9_-]+/[0-9]{7}/video\.mp4$")]
     private static partial Regex AddressPattern();
@@ -29,20 +29,11 @@ public static partial class VideoCatalogue
     [GeneratedRegex(@"^[A-Za-z0-9_]+$")]
     private static partial Regex StemPattern();
 
-    private static string Read()
-    {
-        using var stream = typeof(VideoCatalogue).Assembly.GetManifestResourceStream("Menuts.Data." + kTableFile)
-            ?? throw new InvalidDataException($"{kTableFile} is not embedded in the app");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+    private static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip };
 
     internal static Dictionary<string, Dictionary<string, Entry>> Parse(string json, string file)
     {
-        Dictionary<string, Dictionary<string, Entry>>? t;
-        try { t = JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, Entry>>>(json, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException e) { throw new InvalidDataException($"{file}: {e.Message}"); }
-        if (t == null) throw new InvalidDataException($"{file}: empty");
+        var t = ContentTable.Deserialize<Dictionary<string, Dictionary<string, Entry>>>(json, file, Options, "empty");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (mode, levels) in t)
             foreach (var (level, e) in levels)

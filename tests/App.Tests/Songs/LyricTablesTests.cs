@@ -96,7 +96,7 @@ public sealed class LyricTablesTests : IDisposable
         GameState.Reset();
     }
 
-    private static string Shipped(string file) => SongTables.ReadEmbedded(file);
+    private static string Shipped(string file) => ContentTable.ReadEmbedded(file);
 
     [Theory]
     [InlineData("drop", "age1.VAL: expected 16 songs, found 15")]

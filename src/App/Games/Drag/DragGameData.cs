@@ -27,15 +27,7 @@ public sealed class DragGameData
     public SituacionData situacion { get; init; } = null!;
 
     private static DragGameData? _instance;
-    public static DragGameData Instance => _instance ??= Parse(ReadEmbedded(), kFile);
-
-    private static string ReadEmbedded()
-    {
-        using var stream = typeof(DragGameData).Assembly.GetManifestResourceStream("Menuts.Data." + kFile)
-            ?? throw new InvalidDataException($"{kFile}: the embedded table is missing.");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+    public static DragGameData Instance => _instance ??= Parse(ContentTable.ReadEmbedded(kFile), kFile);
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -47,9 +39,7 @@ public sealed class DragGameData
     /// <summary>Reads and checks a table; throws <see cref="InvalidDataException"/> naming the file and the entry.</summary>
     public static DragGameData Parse(string json, string fileName)
     {
-        DragGameData data;
-        try { data = JsonSerializer.Deserialize<DragGameData>(json, Options) ?? throw new InvalidDataException($"{fileName}: empty."); }
-        catch (JsonException e) { throw new InvalidDataException($"{fileName}: {e.Message}", e); }
+        var data = ContentTable.Deserialize<DragGameData>(json, fileName, Options, "empty.");
         CheckFiguras(data.formas, "formas", fileName);
         CheckFiguras(data.sombras, "sombras", fileName);
         var s = data.situacion ?? throw new InvalidDataException($"{fileName}: 'situacion' is missing.");

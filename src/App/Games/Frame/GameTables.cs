@@ -20,36 +20,13 @@ public static class GameTables
     /// <summary>Reads an embedded table and checks every entry (the check throws with a reason).</summary>
     public static List<T> Load<T>(string fileName, Action<T, int> check)
     {
-        var name = "Menuts.Data." + fileName;
-        using var stream = typeof(GameTables).Assembly.GetManifestResourceStream(name)
-            ?? throw new InvalidDataException($"{fileName}: the embedded table is missing (resource {name}).");
-        using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd(), fileName, check);
+        return Parse(ContentTable.ReadEmbedded(fileName), fileName, check);
     }
 
     public static List<T> Parse<T>(string json, string fileName, Action<T, int> check)
     {
-        List<T>? list;
-        try
-        {
-            list = JsonSerializer.Deserialize<List<T>>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{fileName}: {e.Message}", e);
-        }
-        if (list == null) throw new InvalidDataException($"{fileName}: the table is empty.");
-        for (int i = 0; i < list.Count; i++)
-        {
-            try
-            {
-                check(list[i], i);
-            }
-            catch (InvalidDataException e)
-            {
-                throw new InvalidDataException($"{fileName}: entry {i + 1}: {e.Message}", e);
-            }
-        }
+        var list = ContentTable.Deserialize<List<T>>(json, fileName, Options, "the table is empty.");
+        ContentTable.CheckEntries(list, fileName, check);
         return list;
     }
 

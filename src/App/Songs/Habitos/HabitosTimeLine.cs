@@ -21,7 +21,7 @@ public static partial class HabitosTimeLine
         [(Utils.kIdiomaCastellano, Utils.kIdiomaCastellano, "-ESP"), (Utils.kIdiomaValenciano, Utils.kIdiomaValenciano, "-CAT")];
 
     private static readonly Lazy<(IReadOnlyDictionary<string, IReadOnlyDictionary<float, string>> Es, IReadOnlyDictionary<string, IReadOnlyDictionary<float, string>> Cat)> table =
-        new(() => Parse(ReadEmbeddedTable(), kTableFile));
+        new(() => Parse(ContentTable.ReadEmbedded(kTableFile), kTableFile));
 
     /// <summary>Song key → (time key → picture address), the Spanish songs in table order.</summary>
     public static IReadOnlyDictionary<string, IReadOnlyDictionary<float, string>> dictHabitosTimeLine_ES => table.Value.Es;
@@ -39,15 +39,6 @@ public static partial class HabitosTimeLine
         return map.TryGetValue(songKeyInDictionary, out var timeline) ? timeline : null;
     }
 
-    private static string ReadEmbeddedTable()
-    {
-        var name = "Menuts.Data." + kTableFile;
-        using var stream = typeof(HabitosTimeLine).Assembly.GetManifestResourceStream(name)
-            ?? throw new InvalidDataException($"{kTableFile}: the embedded table is missing (resource {name}).");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
-
     [GeneratedRegex(@"^P(?<age>\d+)_(?<song>\d+)_(?<n>\d+)(?<suffix>-ESP|-CAT)?$")]
     private static partial Regex PictureAddress();
 
@@ -59,17 +50,7 @@ public static partial class HabitosTimeLine
     /// </summary>
     internal static (IReadOnlyDictionary<string, IReadOnlyDictionary<float, string>> Es, IReadOnlyDictionary<string, IReadOnlyDictionary<float, string>> Cat) Parse(string json, string fileName)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{fileName}: not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
-        }
-
-        using (document)
+        using (var document = ContentTable.ParseJson(json, fileName))
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)

@@ -2,18 +2,24 @@ using System.Text.Json;
 
 namespace Menuts.App;
 
-/// <summary>Reading of the embedded song tables: JSON helpers that fail with the file and the entry named.</summary>
-internal static class SongTables
+/// <summary>
+/// The one reader of the app's content tables (the JSON files of Data/, embedded in the app):
+/// reading, parsing and the checks every table shares, each failing with
+/// <see cref="InvalidDataException"/> that names the file and the entry.
+/// </summary>
+internal static class ContentTable
 {
+    /// <summary>The text of an embedded table.</summary>
     internal static string ReadEmbedded(string fileName)
     {
         var name = "Menuts.Data." + fileName;
-        using var stream = typeof(SongTables).Assembly.GetManifestResourceStream(name)
+        using var stream = typeof(ContentTable).Assembly.GetManifestResourceStream(name)
             ?? throw new InvalidDataException($"{fileName}: the embedded table is missing (resource {name}).");
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
 
+    /// <summary>A table to walk by hand.</summary>
     internal static JsonDocument ParseJson(string json, string fileName)
     {
         try
@@ -23,6 +29,37 @@ internal static class SongTables
         catch (JsonException e)
         {
             throw new InvalidDataException($"{fileName}: not valid JSON (line {e.LineNumber + 1}): {e.Message}", e);
+        }
+    }
+
+    /// <summary>A table read into its own types; what the serializer refuses is named with the file.</summary>
+    internal static T Deserialize<T>(string json, string fileName, JsonSerializerOptions options, string emptyText) where T : class
+    {
+        T? value;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(json, options);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{fileName}: {e.Message}", e);
+        }
+        return value ?? throw new InvalidDataException($"{fileName}: {emptyText}");
+    }
+
+    /// <summary>Runs the check of every entry; its complaint is prefixed with the file and the entry's number from 1.</summary>
+    internal static void CheckEntries<T>(IReadOnlyList<T> entries, string fileName, Action<T, int> check)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            try
+            {
+                check(entries[i], i);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"{fileName}: entry {i + 1}: {e.Message}", e);
+            }
         }
     }
 
