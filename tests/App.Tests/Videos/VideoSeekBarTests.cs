@@ -49,6 +49,7 @@ public sealed class VideoSeekBarTests : IDisposable
         while (player.Length <= 0 && player.Playback!.Error == null && sw.Elapsed.TotalSeconds < 10) host.StepFrame();
         player.Pause();
 
+        float before = player.Time;
         var bar = host.Engine.Scenes.Find("videoSeekBar")!;
         var knob = host.Engine.Scenes.Find("seekKnob")!;
         TouchAt(host, bar, 0.75f);
@@ -65,7 +66,7 @@ public sealed class VideoSeekBarTests : IDisposable
         else
         {
             // Nothing to seek in: the knob stays at the start instead of where the finger was.
-            Assert.InRange(player.Time, 0, 0.1f); // a frame may pass before the header is found wanting
+            Assert.Equal(before, player.Time);
             Assert.Equal(0, knobAt, 3);
             Assert.Equal(0, filled);
         }
