@@ -114,3 +114,81 @@ public class MeasureTests
         Assert.InRange(rate, hz * 0.8, hz * 1.2);
     }
 }
+
+/// <summary>The shaping that turns a flat synthetic voice into one that talks to a toddler.</summary>
+public class ProsodyTests
+{
+    const int Rate = Synth.DefaultRate;
+
+    [Theory]
+    [InlineData("¡Hola! ¡Vamos a jugar!", "¡Hola!|¡Vamos a jugar!")]
+    [InlineData("Y en la curva... ¡cataplum!", "Y en la curva...|¡cataplum!")]
+    [InlineData("Where is the cat?", "Where is the cat?")]
+    [InlineData("Uno, dos y tres.", "Uno,|dos y tres.")]
+    [InlineData("Gos", "Gos")]
+    public void A_text_is_said_phrase_by_phrase(string text, string phrases) =>
+        Assert.Equal(phrases.Split('|'), Prosody.Phrases(text));
+
+    [Theory]
+    [InlineData("¿Dónde está?", PhraseKind.Question)]
+    [InlineData("¡Hola!", PhraseKind.Exclamation)]
+    [InlineData("Uno,", PhraseKind.Continuation)]
+    [InlineData("Y en la curva...", PhraseKind.Continuation)]
+    [InlineData("Es un gato.", PhraseKind.Statement)]
+    [InlineData("Gos", PhraseKind.Statement)]
+    public void A_phrase_ends_as_its_punctuation_says(string phrase, PhraseKind kind) => Assert.Equal(kind, Prosody.KindOf(phrase));
+
+    /// <summary>A flat, hurried synthetic voice: pulses at 190 Hz in vowel-like bursts, eight syllables in 1.4 s.</summary>
+    static float[] FlatVoice()
+    {
+        var s = new List<float>();
+        uint rng = 7;
+        for (int syl = 0; syl < 8; syl++)
+        {
+            // A short hiss (the consonant), then a vowel of a few harmonics.
+            for (int i = 0; i < Rate * 0.04; i++) { rng = rng * 1664525u + 1013904223u; s.Add(((rng >> 9) / (float)(1 << 23) - 1) * 0.05f); }
+            var n = (int)(Rate * 0.135);
+            for (int i = 0; i < n; i++)
+            {
+                var t = i / (double)Rate;
+                var env = Math.Sin(Math.PI * i / n);
+                var ph = 2 * Math.PI * 190 * t;
+                s.Add((float)(env * 0.3 * (Math.Sin(ph) + 0.6 * Math.Sin(2 * ph) + 0.4 * Math.Sin(3 * ph) + 0.2 * Math.Sin(4 * ph))));
+            }
+        }
+        return [.. s];
+    }
+
+    [Theory]
+    [InlineData(PhraseKind.Statement)]
+    [InlineData(PhraseKind.Question)]
+    public void A_flat_hurried_voice_comes_out_raised_lively_and_slow(PhraseKind kind)
+    {
+        var flat = FlatVoice();
+        var before = Analysis.Track(flat, Rate);
+        Assert.True(Analysis.RangeSemitones(before) < 1);
+        Assert.True(8 / Analysis.SpeakingSeconds(before) > 5);
+
+        var shaped = Prosody.Shape(flat, Rate, 8, kind);
+        var after = Analysis.Track(shaped, Rate);
+        Assert.InRange(Analysis.RangeSemitones(after), 8, 16);
+        Assert.InRange(8 / Analysis.SpeakingSeconds(after), 3, 4.5);
+        Assert.InRange(Analysis.MedianHz(after), Prosody.MedianHz * 0.85, Prosody.MedianHz * 1.2);
+        Assert.Equal(0, Analysis.ClippedFrames(shaped, Rate));
+        Assert.Equal(shaped, Prosody.Shape(flat, Rate, 8, kind));
+    }
+
+    [Fact]
+    public void A_question_ends_higher_than_it_runs_and_a_statement_lower()
+    {
+        double EndAgainstMiddle(PhraseKind kind)
+        {
+            var fr = Analysis.Track(Prosody.Shape(FlatVoice(), Rate, 8, kind), Rate);
+            var voiced = Enumerable.Range(0, fr.Count).Where(f => fr.Hz[f] > 0).ToList();
+            var end = voiced.TakeLast(voiced.Count / 10).Average(f => fr.Hz[f]);
+            return 12 * Math.Log2(end / Analysis.MedianHz(fr));
+        }
+        Assert.True(EndAgainstMiddle(PhraseKind.Question) > 2);
+        Assert.True(EndAgainstMiddle(PhraseKind.Statement) < -2);
+    }
+}

@@ -158,14 +158,24 @@ public sealed class Builder
     {
         Console.WriteLine("voices");
         var recipes = Load<VoiceRecipe>("voices*.json").Where(v => Selected(v.Address)).ToList();
-        if (recipes.Count > 0) Tools.Require("espeak-ng", "ffmpeg");
-        foreach (var v in recipes)
+        if (recipes.Count == 0) return;
+        Tools.Require(Voice.ToolsFor(recipes.Select(v => v.Lang)));
+        // Every clip is made on its own, so they are made several at a time and written in recipe order.
+        var results = new byte[recipes.Count][];
+        try
         {
-            float[] speech;
-            try { speech = Voice.Speak(v.Lang, v.Text, speed: v.Speed, pitch: v.Pitch); }
-            catch (BuildError ex) { throw new BuildError($"{v.Address} ({v.Variant}): {ex.Message}"); }
-            Emit(FileFor(v.Address, v.Variant, ".ogg"), Encoder.Ogg(speech, Synth.DefaultRate));
+            Parallel.For(0, recipes.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+            {
+                var v = recipes[i];
+                try { results[i] = Encoder.Ogg(Voice.Speak(v.Lang, v.Text, speed: v.Speed, pitch: v.Pitch), Synth.DefaultRate); }
+                catch (BuildError ex) { throw new BuildError($"{v.Address} ({v.Variant}): {ex.Message}"); }
+            });
         }
+        catch (AggregateException ex) when (ex.InnerExceptions.FirstOrDefault() is BuildError first)
+        {
+            throw first;
+        }
+        for (int i = 0; i < recipes.Count; i++) Emit(FileFor(recipes[i].Address, recipes[i].Variant, ".ogg"), results[i]);
     }
 
     public void Music()
@@ -179,7 +189,7 @@ public sealed class Builder
             Score score;
             try { score = ScoreParser.Parse(string.Join('\n', s.Score)); }
             catch (BuildError ex) { throw new BuildError($"{s.Address}: {ex.Message}"); }
-            if (score.Lines.Count > 0) Tools.Require("espeak-ng");
+            if (score.Lines.Count > 0) Tools.Require(Voice.ToolsFor(score.Lines.Select(l => l.Language)));
             var samples = synth.Render(score, l => Voice.Speak(l.Language, l.Text));
             if (s.Seconds is double cut) samples = Loudness.Cut(samples, synth.SampleRate, cut);
             Emit(FileFor(s.Address, s.Variant, ".ogg"), Encoder.Ogg(Loudness.Normalise(samples, s.Loudness), synth.SampleRate, s.Quality));

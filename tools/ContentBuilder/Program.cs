@@ -94,6 +94,36 @@ sing.SetAction(parse =>
 });
 root.Subcommands.Add(sing);
 
+var textOption = new Option<string>("--text") { Description = "what to say", Required = true };
+var rawOption = new Option<bool>("--raw") { Description = "the engine's own voice, without our shaping, to compare" };
+var framesOption = new Option<bool>("--frames") { Description = "print the pitch and level of every 10 ms frame" };
+var speak = new Command("speak", "say a text in our voice to a WAV file and print its measurements, to listen to the voices") { langOption, textOption, outOption, rawOption, framesOption };
+speak.SetAction(parse =>
+{
+    try
+    {
+        var lang = parse.GetValue(langOption)!;
+        var text = parse.GetValue(textOption)!;
+        var rate = Menuts.ContentBuilder.Audio.Synth.DefaultRate;
+        var clip = new Menuts.ContentBuilder.Audio.Voice { Shaped = !parse.GetValue(rawOption) }.Speak(lang, text);
+        var m = Menuts.ContentBuilder.Measure.Report.MeasureSpoken(clip, rate, lang, text);
+        Console.WriteLine(FormattableString.Invariant($"{m.Seconds:F2} s, range {m.Range:F1} st, {m.Pace:F1} syll/s, median {m.MedianHz:F0} Hz, buzzy {m.Buzzy}/{m.Voiced}, clipped {m.Clipped}"));
+        File.WriteAllBytes(parse.GetValue(outOption)!, Menuts.ContentBuilder.Audio.Wav.Write(clip, rate));
+        if (parse.GetValue(framesOption))
+        {
+            var fr = Menuts.ContentBuilder.Measure.Analysis.Track(clip, rate);
+            for (int f = 0; f < fr.Count; f++) Console.WriteLine(FormattableString.Invariant($"{f * 0.01,5:F2} {fr.Hz[f],6:F0} Hz {fr.Db[f] - fr.LoudDb,6:F1} dB"));
+        }
+        return 0;
+    }
+    catch (BuildError ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        return 2;
+    }
+});
+root.Subcommands.Add(speak);
+
 var beforeOption = new Option<string?>("--before") { Description = "another checkout (its assets and recipes) to measure beside this one, for before → after columns" };
 var spokenOption = new Option<int>("--spoken") { Description = "spoken clips a language in the sample table (0: every clip)", DefaultValueFactory = _ => 20 };
 var sungOption = new Option<int>("--sung") { Description = "sung tracks a language in the sample table (0: every track)", DefaultValueFactory = _ => 10 };

@@ -8,7 +8,7 @@ namespace Menuts.ContentBuilder.Measure;
 public static class Analysis
 {
     public const double FrameSeconds = 0.01;
-    public const double MinHz = 70, MaxHz = 900;
+    public const double MinHz = 75, MaxHz = 900;
     /// <summary>A frame is clipped when a sample reaches this share of full scale.</summary>
     public const double ClipLevel = 0.999;
     /// <summary>Pauses at least this long do not count as speaking time.</summary>
@@ -23,12 +23,16 @@ public static class Analysis
         public bool Active(int f) => Db[f] > LoudDb - 35;
     }
 
-    /// <summary>Pitch (0 when unvoiced) and level of every 10 ms frame.</summary>
-    public static Frames Track(float[] s, int rate)
+    /// <summary>
+    /// Pitch (0 when unvoiced) and level of every 10 ms frame. Lenient voicing also takes soft
+    /// and breathy frames (a word's fading last vowel): the resynthesis must move those too.
+    /// </summary>
+    public static Frames Track(float[] s, int rate, bool lenient = false)
     {
         var hop = (int)(rate * FrameSeconds);
-        var win = (int)(rate * 0.04);
-        int tauMin = (int)(rate / MaxHz), tauMax = (int)(rate / MinHz);
+        // A shorter window for the resynthesis: it must follow a synthetic voice's fastest glides.
+        var win = (int)(rate * (lenient ? 0.018 : 0.025));
+        int tauMin = (int)(rate / MaxHz), tauMax = (int)(rate / (lenient ? 90 : MinHz));
         var frames = Math.Max(0, s.Length / hop);
         var db = new double[frames];
         for (int f = 0; f < frames; f++)
@@ -40,13 +44,24 @@ public static class Analysis
             db[f] = 10 * Math.Log10(e / Math.Max(1, to - from) + 1e-12);
         }
         var loud = Percentile(db, 0.95);
+        // The pitch is looked for below 1.2 kHz, where the harmonics stand clear of a voice's breath noise.
+        var raw = s;
+        // and above 60 Hz, clear of any hum or offset a recording drifts on.
+        s = Audio.Biquad.HighPass(Audio.Biquad.LowPass(Audio.Biquad.LowPass(s, rate, 1200), rate, 1200), rate, 60);
         var hz = new double[frames];
         var d = new double[tauMax + 2];
         for (int f = 0; f < frames; f++)
         {
             // The window is centred on the frame's middle.
             var o = f * hop + hop / 2 - win / 2;
-            if (o < 0 || o + win + tauMax >= s.Length || db[f] < loud - 30) continue;
+            if (o < 0 || o + win + tauMax >= s.Length || db[f] < loud - (lenient ? 42 : 30)) continue;
+            if (lenient)
+            {
+                // A hiss crosses zero on most samples; a soft vowel seldom does.
+                int zc = 0;
+                for (int j = 1; j < win; j++) if ((raw[o + j] >= 0) != (raw[o + j - 1] >= 0)) zc++;
+                if (zc > win / 5) continue;
+            }
             for (int tau = 1; tau <= tauMax; tau++)
             {
                 double sum = 0;
@@ -80,7 +95,7 @@ public static class Analysis
             {
                 var min = tauMin;
                 for (int tau = tauMin; tau < tauMax; tau++) if (cm[tau] < cm[min]) min = tau;
-                if (cm[min] < 0.25) best = min;
+                if (cm[min] < (lenient ? 0.35 : 0.25)) best = min;
             }
             if (best <= tauMin || best >= tauMax - 1) continue;
             // Parabolic interpolation for a period between samples.
