@@ -26,7 +26,7 @@ public class FlashCardTests
     [Theory]
     [InlineData("ES", "ES", "es", "_VAL")]
     [InlineData("VAL", "VAL", "ca", "_VAL")]
-    [InlineData("EN", "common", "en-gb", "_EN")]
+    [InlineData("EN", "common", "en", "_EN")]
     public void Every_card_speaks_its_own_name(string column, string variant, string lang, string suffix)
     {
         var names = JsonSerializer.Deserialize<List<Dictionary<string, string>>>(File.ReadAllText(AppData("messages.json")))!
