@@ -24,6 +24,11 @@ public sealed class FormasSceneScript : ParentFichasHelper
 
     private readonly List<Vector3> _places = new();
 
+    protected override bool nombraPiezas => true;
+
+    // A piece still to place is the hint.
+    protected override SceneObject? objetoRespuesta() => containersarrastrables.FirstOrDefault(p => !p.placed && p.Owner.ActiveInHierarchy)?.Owner;
+
     protected override void Start()
     {
         if (lblTitulo != null) lblTitulo.Text = message("kMenuJuegosFormas");

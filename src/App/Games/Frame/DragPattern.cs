@@ -69,6 +69,32 @@ public abstract partial class ParentFichasHelper
         arrastrable.Sprite = piece.figura.Sprite;
         arrastrable.SetNativeSize();
         arrastrable.Owner.SetActive(true);
+        if (nombraPiezas && piece.figura.Sprite is { } picture) StartTask(decirNombre(picture.Address));
+    }
+
+    /// <summary>The voice that names a piece as it is picked up.</summary>
+    public AudioSource? nombrePieza;
+
+    /// <summary>Whether the game names each piece as it is picked up (the shapes and shadows games).</summary>
+    protected virtual bool nombraPiezas => false;
+
+    /// <summary>The spoken name of a piece's picture: "Games/Formas/circulo" → "Games/Formas/nombre_circulo_VAL" (or "_EN").</summary>
+    public static string nombreDePieza(string pictureAddress, bool english)
+    {
+        int slash = pictureAddress.LastIndexOf('/');
+        return $"{pictureAddress[..(slash + 1)]}nombre_{pictureAddress[(slash + 1)..]}{(english ? "_EN" : "_VAL")}";
+    }
+
+    private IEnumerator decirNombre(string pictureAddress)
+    {
+        AudioClip? clip = null;
+        yield return LoadAudioClip(nombreDePieza(pictureAddress, isEnglish), c => clip = c);
+        if (nombrePieza == null || clip == null) yield break;
+        // One voice at a time: a repeated description gives way to the child's own choice.
+        sonidoInfo?.Stop();
+        nombrePieza.Stop();
+        nombrePieza.Clip = clip;
+        nombrePieza.Play();
     }
 
     /// <summary>Pointer up on a piece: judged one frame later against the remembered target.</summary>
@@ -118,6 +144,7 @@ public abstract partial class ParentFichasHelper
         figura.RaycastTarget = false;
         var piece = figura.Owner.GetComponentInParent<PiecePlaceholder>();
         if (piece != null) piece.placed = true;
+        quitarPista();
         acirto?.Play();
     }
 

@@ -51,6 +51,9 @@ public static class GameSceneLayout
         c.sonidoInfo.Kind = SoundKind.Voice;
         c.orden = Sound(controllerObject, "orden", null);
         c.orden.Kind = SoundKind.Voice;
+        c.pista = Sound(controllerObject, "pista", ParentFichasHelper.kSonidoPista);
+        c.nombrePieza = Sound(controllerObject, "nombrePieza", null);
+        c.nombrePieza.Kind = SoundKind.Voice;
 
         var content = new SceneObject("content", root) { Size = ContentSize, LocalPosition = ContentCentre };
 
@@ -78,6 +81,8 @@ public static class GameSceneLayout
 
         BuildInfoPanel(root, c, infoPicture);
         BuildHelpPanel(root, c);
+        // The way back stays above the panels' dims: a child or parent can leave while one is up.
+        c.btnAtrasController.Owner.SetAsLastSibling();
         BuildExito(root, c);
         var fade = Style.FadeCover(scene);
         fade.Owner.SetAsLastSibling();

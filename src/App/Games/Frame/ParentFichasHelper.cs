@@ -241,11 +241,13 @@ public abstract partial class ParentFichasHelper : Behaviour
     {
         preguntaEnCurso = Math.Min(index, kNumPreguntas - 1);
         if (slider != null) slider.FillAmount = index / (float)kNumPreguntas;
+        nuevaPreguntaSinTocar();
     }
 
     /// <summary>Adds one solved question; true when that was the last (run <see cref="endSequence"/> then).</summary>
     protected bool addSolved()
     {
+        quitarPista();
         index++;
         return index >= kNumPreguntas;
     }
@@ -313,6 +315,7 @@ public abstract partial class ParentFichasHelper : Behaviour
     protected override void Update()
     {
         if (Input.BackKeyDown) btnAtrasController?.goBack();
+        contarSinTocar();
     }
 
     // ---- shared set-up ----

@@ -108,6 +108,13 @@ public sealed class SituacionSceneScript : ParentFichasHelper
         yield return endSequence();
     }
 
+    // The animal the question asks for is the hint.
+    protected override SceneObject? objetoRespuesta()
+    {
+        var wanted = current == null ? null : Animal(startIndex + index);
+        return wanted == null ? null : arrasrtrables.FirstOrDefault(p => !p.placed && ReferenceEquals(p.figura?.Sprite, wanted))?.Owner;
+    }
+
     public override void reproduceOrdenIfNeeded()
     {
         if (orden == null || current == null) return;

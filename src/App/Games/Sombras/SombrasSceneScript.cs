@@ -27,6 +27,11 @@ public sealed class SombrasSceneScript : ParentFichasHelper
 
     private readonly List<SceneObject> _old = new();
 
+    protected override bool nombraPiezas => true;
+
+    // A piece still to place is the hint.
+    protected override SceneObject? objetoRespuesta() => containersarrastrables.FirstOrDefault(p => !p.placed && p.Owner.ActiveInHierarchy)?.Owner;
+
     protected override void Start()
     {
         if (lblTitulo != null) lblTitulo.Text = message("kMenuJuegosSombras");
