@@ -19,6 +19,7 @@ namespace Menuts.ContentServer;
 public static class ContentServerHost
 {
     public const string DatabaseFileName = ReportSettings.DefaultFileName;
+    private static readonly byte[] OkBody = "ok\n"u8.ToArray(), NotStoredBody = "not stored\n"u8.ToArray();
 
     public static async Task<RunningContentServer> StartAsync(ContentServerOptions options, CancellationToken ct = default)
     {
@@ -106,7 +107,9 @@ public static class ContentServerHost
                 ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 ctx.Response.Headers.RetryAfter = "10";
             }
-            await ctx.Response.WriteAsync(stored ? "ok\n" : "not stored\n", ctx.RequestAborted);
+            var body = stored ? OkBody : NotStoredBody;
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
         });
 
         try { await app.StartAsync(ct).ConfigureAwait(false); }
