@@ -1,11 +1,10 @@
 #!/usr/bin/env bash
 # Replays tour.txt headless with a fixed seed and prints the md5 of what it reported, so a change
 # of shape can show it changed no behaviour. The first run fills a data folder with the remote
-# content; the replay runs on a copy of it, so no download races the simulated clock. What still
-# hangs on real time is evened out: a request to the loopback content server answers after real,
-# not simulated, time, so log times are dropped, log lines between two outputs of the script are
-# sorted (two requests may answer in either order), and the home characters' eyes are left out of
-# the dumps (they blink on a timer that the first wait-idle shifts by a few frames).
+# content; the replay runs on a copy of it, so no download races the simulated clock, and the tour
+# waits with `settle` (the clock stands still while work is in flight). What still differs from
+# run to run is evened out: log times (a loopback request answers after real, not simulated,
+# time), the content server's port and the data folder's path.
 #   benchmarks/tour/replay.sh [OUT_FILE]
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
@@ -19,11 +18,7 @@ printf 'wait 1\nwait-idle 300\nquit\n' > "$work/fill.txt"
 app "$work/warm" "$work/fill.txt" >/dev/null 2>&1
 cp -a "$work/warm" "$work/run"
 app "$work/run" "$here/tour.txt" 2>&1 \
-  | sed -E -e 's/^\[(info|error)\] [0-9]+\.[0-9]+ /[\1] /' -e 's/127\.0\.0\.1:[0-9]+/127.0.0.1:PORT/g' \
-  | grep -v -e '^\[info\] progreso: ' -e '"name":"character[0-9]*Ojos"' \
-  | awk '/^\[(info|error)\] / { buf[n++] = $0; next }
-         { flush(); print } END { flush() }
-         function flush(  i, j, t) { for (i = 1; i < n; i++) for (j = i; j > 0 && buf[j-1] > buf[j]; j--) { t = buf[j]; buf[j] = buf[j-1]; buf[j-1] = t }
-                                     for (i = 0; i < n; i++) print buf[i]; n = 0 }' > "$work/out.txt"
+  | sed -E -e 's/^\[(info|error)\] [0-9]+\.[0-9]+ /[\1] /' -e 's/127\.0\.0\.1:[0-9]+/127.0.0.1:PORT/g' -e "s#$work/run#DATA#g" \
+  | grep -v '^\[info\] progreso: ' > "$work/out.txt"
 [ $# -ge 1 ] && cp "$work/out.txt" "$1"
 md5sum < "$work/out.txt" | cut -d' ' -f1

@@ -37,6 +37,7 @@ public class AutomationTests
     [InlineData("wait 1e30", "script line 1", "not a number of seconds")]
     [InlineData("wait NaN", "script line 1", "not a number of seconds")]
     [InlineData("wait-idle 1e30", "script line 1", "not a number of seconds")]
+    [InlineData("settle 1e30", "script line 1", "not a number of seconds")]
     [InlineData("frames 99999999999", "script line 1", "not a number of frames")]
     [InlineData("tap box/5", "script line 1", "has no child 5")]
     [InlineData("screenshot x.png", "script line 1", "desktop host")]
@@ -63,6 +64,30 @@ public class AutomationTests
     }
 
     /// <summary>Hands out lines one by one and records what the runner had written when each was asked for.</summary>
+    [Theory]
+    [InlineData(20)]
+    [InlineData(200)]
+    public void Settle_steps_the_same_frames_however_long_the_work_takes(int workMs)
+    {
+        var t = Scene();
+        t.Host.StepFrame();
+        long start = t.Engine.Time.FrameCount;
+        // Work in flight when settle starts, and work that a frame starts on the way (a chain of two).
+        t.Engine.BeginWork();
+        bool chained = false;
+        _ = Task.Delay(workMs).ContinueWith(_ => t.Engine.EndWork());
+        t.Engine.Post(() =>
+        {
+            chained = true;
+            t.Engine.BeginWork();
+            _ = Task.Delay(workMs).ContinueWith(_ => t.Engine.EndWork());
+        });
+        Assert.True(ScriptRunner.Settle(t.Host, 10));
+        Assert.True(chained);
+        Assert.Equal(0, t.Engine.InFlight);
+        Assert.Equal(3, t.Engine.Time.FrameCount - start);
+    }
+
     private sealed class WatchingReader : TextReader
     {
         private readonly Queue<string> _lines;

@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace Menuts.Platform;
 
 /// <summary>
-/// Runs an automation script, one command a line, on any host: wait, frames, wait-idle, tap, down,
+/// Runs an automation script, one command a line, on any host: wait, frames, wait-idle, settle, tap, down,
 /// up, enter, exit, move, drag, back, scene, dump, screenshot, quit. Errors name the line and make the
 /// run fail.
 /// </summary>
@@ -44,6 +44,26 @@ public sealed class ScriptRunner
                 // Give worker threads the core while we wait for them.
                 if (host.IsHeadless) Thread.Sleep(1);
             }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Like <see cref="WaitIdle"/>, but the simulated clock stands still while work is in flight: a
+    /// frame is stepped only once nothing is, so the frames a replay steps hang on what the frames
+    /// start, not on how long the machine takes to finish it.
+    /// </summary>
+    public static bool Settle(IHostDriver host, float realSeconds)
+    {
+        var sw = Stopwatch.StartNew();
+        int quiet = 0;
+        while (sw.Elapsed.TotalSeconds < realSeconds)
+        {
+            if (host.Engine.InFlight > 0) { Thread.Sleep(1); continue; }
+            host.StepFrame();
+            if (host.Engine.QuitRequested) return true;
+            quiet = host.Engine.InFlight == 0 ? quiet + 1 : 0;
+            if (quiet >= 2) return true;
         }
         return false;
     }
@@ -126,6 +146,12 @@ public sealed class ScriptRunner
                     if (!int.TryParse(Arg(1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > FramesFor(MaxSeconds, _host.FrameStep))
                         throw new ScriptException($"'{parts[1]}' is not a number of frames within a day");
                     for (int f = 0; f < n && !_host.Engine.QuitRequested; f++) _host.StepFrame();
+                    return true;
+                }
+            case "settle":
+                {
+                    float limit = parts.Length > 1 ? ParseFloat(parts[1]) : 30f;
+                    if (!Settle(_host, limit)) _host.Engine.Log.Error($"settle: still busy after {limit.ToString(CultureInfo.InvariantCulture)} s");
                     return true;
                 }
             case "wait-idle":

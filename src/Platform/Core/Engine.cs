@@ -70,7 +70,7 @@ public sealed class Engine : IDisposable
         Web = new WebService(this);
         Assets = new AssetCatalogue(this);
         System = new SystemServices(this, system ?? new NullSystemBackend());
-        Video = new VideoService(this, video == null ? () => new SilentVideoBackend() : () => video(this));
+        Video = new VideoService(this, video == null ? () => new SilentVideoBackend(this) : () => video(this));
     }
 
     public EngineOptions Options { get; }

@@ -3,11 +3,15 @@ namespace Menuts.Platform;
 /// <summary>
 /// No picture and no sound: a video "plays" on the simulated clock, so scripts and tests can
 /// play, pause, seek and close. The length comes from the file's header (files and web
-/// addresses alike), read off the main thread.
+/// addresses alike), read off the main thread; while it is read, the engine counts it as work in
+/// flight, as it does a web request.
 /// </summary>
 public sealed class SilentVideoBackend : IVideoBackend
 {
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly Engine? _engine;
+
+    public SilentVideoBackend(Engine? engine = null) => _engine = engine;
 
     public string? Unavailable => null;
     public List<string> Opened { get; } = new();
@@ -15,7 +19,7 @@ public sealed class SilentVideoBackend : IVideoBackend
     public IVideoPlayback Open(string url)
     {
         Opened.Add(url);
-        return new SilentPlayback(url, _http);
+        return new SilentPlayback(url, _http, _engine);
     }
 
     public void Dispose() => _http.Dispose();
@@ -26,9 +30,10 @@ public sealed class SilentVideoBackend : IVideoBackend
         private volatile float _length;
         private volatile string? _error;
 
-        public SilentPlayback(string url, HttpClient http)
+        public SilentPlayback(string url, HttpClient http, Engine? engine)
         {
             Url = url;
+            engine?.BeginWork();
             _ = Task.Run(async () =>
             {
                 try
@@ -53,6 +58,7 @@ public sealed class SilentVideoBackend : IVideoBackend
                     if (_length <= 0) _error = "not a video";
                 }
                 catch (Exception e) { _error = e.Message; }
+                finally { engine?.EndWork(); }
             });
         }
 
