@@ -6,13 +6,7 @@ namespace Menuts.App;
 /// <summary>Layout of the flash cards "Bits": two pages of 24 thumbnails, the page strip, and the card browser.</summary>
 public static class BitsScene
 {
-    public static readonly Activity Record = new(Utils.kSceneBits, Build)
-    {
-        Menu = ActivityMenu.Sections,
-        TitleKey = LocalizedMessages.kBits,
-        TileAge1 = "Menu/bits1",
-        Tile = "Menu/bits2",
-    };
+    public static readonly Activity Record = Activity.Section(Utils.kSceneBits, Build, LocalizedMessages.kBits, "Menu/bits");
 
     private static readonly Vector2 Cell = new(290, 250);
 

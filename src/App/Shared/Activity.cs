@@ -29,6 +29,14 @@ public sealed record Activity
         Build = build;
     }
 
+    /// <summary>A tile of the games menu (reached at age 2, through the activity menu's games button).</summary>
+    public static Activity Game(string scene, Action<Scene> build, string titleKey, string tile) =>
+        new(scene, build) { Menu = ActivityMenu.Games, TitleKey = titleKey, Tile = tile, Ages = [2] };
+
+    /// <summary>A button of the activity menu; its pictures are <paramref name="tiles"/> + "1" for age 1 and + "2" for the others.</summary>
+    public static Activity Section(string scene, Action<Scene> build, string titleKey, string tiles, params int[] ages) =>
+        new(scene, build) { Menu = ActivityMenu.Sections, TitleKey = titleKey, TileAge1 = tiles + "1", Tile = tiles + "2", Ages = ages.Length > 0 ? ages : [1, 2] };
+
     /// <summary>The scene name a fade or a script opens it by.</summary>
     public string Scene { get; }
 

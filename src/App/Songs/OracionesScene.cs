@@ -6,13 +6,7 @@ namespace Menuts.App;
 /// <summary>Layout of the songs scene "Oraciones": top bar, language switch, mascots, the song list and the floating panel.</summary>
 public static class OracionesScene
 {
-    public static readonly Activity Record = new(Utils.kSceneOraciones, Build)
-    {
-        Menu = ActivityMenu.Sections,
-        TitleKey = LocalizedMessages.kCanciones,
-        TileAge1 = "Menu/canciones1",
-        Tile = "Menu/canciones2",
-    };
+    public static readonly Activity Record = Activity.Section(Utils.kSceneOraciones, Build, LocalizedMessages.kCanciones, "Menu/canciones");
 
     public static readonly Vector2 ItemSize = new(316, 54);
     public static readonly Vector2 PanelSize = new(1780, 1300);

@@ -7,22 +7,10 @@ namespace Menuts.App;
 public static class VideosScene
 {
     /// <summary>The lap-play videos.</summary>
-    public static readonly Activity VideosRecord = new(Utils.kSceneVideos, BuildVideos)
-    {
-        Menu = ActivityMenu.Sections,
-        TitleKey = LocalizedMessages.kMimos,
-        TileAge1 = "Menu/mimos1",
-        Tile = "Menu/mimos2",
-    };
+    public static readonly Activity VideosRecord = Activity.Section(Utils.kSceneVideos, BuildVideos, LocalizedMessages.kMimos, "Menu/mimos");
 
     /// <summary>The video stories.</summary>
-    public static readonly Activity CuentosRecord = new(Utils.kSceneCuentos, BuildCuentos)
-    {
-        Menu = ActivityMenu.Sections,
-        TitleKey = LocalizedMessages.kVideoCuentos,
-        TileAge1 = "Menu/videocuentos1",
-        Tile = "Menu/videocuentos2",
-    };
+    public static readonly Activity CuentosRecord = Activity.Section(Utils.kSceneCuentos, BuildCuentos, LocalizedMessages.kVideoCuentos, "Menu/videocuentos");
 
     /// <summary>Items sit 300 units apart in the grid's own units; the grid is drawn this much larger.</summary>
     public const float GridScale = 1.55f;

@@ -6,14 +6,7 @@ namespace Menuts.App;
 /// <summary>Layout of the games menu "CardsMenu": the game tiles (six: two rows of three), the age label, the language switch and the back control.</summary>
 public static class CardsMenuScene
 {
-    public static readonly Activity Record = new(Utils.kSceneMenuJuegos, Build)
-    {
-        Menu = ActivityMenu.Sections,
-        TitleKey = LocalizedMessages.kInteractivos,
-        TileAge1 = "Menu/interactivos1",
-        Tile = "Menu/interactivos2",
-        Ages = [2],
-    };
+    public static readonly Activity Record = Activity.Section(Utils.kSceneMenuJuegos, Build, LocalizedMessages.kInteractivos, "Menu/interactivos", 2);
 
     private static readonly Vector2 Cell = new(560, 540);
 

@@ -6,13 +6,7 @@ namespace Menuts.App;
 /// <summary>Layout of the colours game "Colores": the drawing on the left, four crayons on the right.</summary>
 public static class ColoresScene
 {
-    public static readonly Activity Record = new(Utils.kSceneColores, Build)
-    {
-        Menu = ActivityMenu.Games,
-        TitleKey = LocalizedMessages.kMenuJuegosColores,
-        Tile = "CardsMenu/colores",
-        Ages = [2],
-    };
+    public static readonly Activity Record = Activity.Game(Utils.kSceneColores, Build, LocalizedMessages.kMenuJuegosColores, "CardsMenu/colores");
 
     public static readonly Vector2 PictureSize = new(520, 520);
     private static readonly Vector2 CrayonSize = new(560, 170);

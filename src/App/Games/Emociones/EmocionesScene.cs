@@ -6,13 +6,7 @@ namespace Menuts.App;
 /// <summary>Layout of the emotions game "Emociones": the child's picture on the left, that child's two faces on the right.</summary>
 public static class EmocionesScene
 {
-    public static readonly Activity Record = new(Utils.kSceneEmociones, Build)
-    {
-        Menu = ActivityMenu.Games,
-        TitleKey = LocalizedMessages.kMenuJuegosEmociones,
-        Tile = "CardsMenu/emociones",
-        Ages = [2],
-    };
+    public static readonly Activity Record = Activity.Game(Utils.kSceneEmociones, Build, LocalizedMessages.kMenuJuegosEmociones, "CardsMenu/emociones");
 
     private static readonly Vector2 FaceSize = new(340, 340);
 

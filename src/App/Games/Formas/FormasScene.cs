@@ -6,13 +6,7 @@ namespace Menuts.App;
 /// <summary>Layout of the shapes game "Formas": four silhouettes in a row, four shapes below them, the drag image.</summary>
 public static class FormasScene
 {
-    public static readonly Activity Record = new(Utils.kSceneFormas, Build)
-    {
-        Menu = ActivityMenu.Games,
-        TitleKey = LocalizedMessages.kMenuJuegosFormas,
-        Tile = "CardsMenu/formas",
-        Ages = [2],
-    };
+    public static readonly Activity Record = Activity.Game(Utils.kSceneFormas, Build, LocalizedMessages.kMenuJuegosFormas, "CardsMenu/formas");
 
     public static readonly Vector2 kCelda = new(330, 330);
     private static readonly float[] Columns = { -630, -210, 210, 630 };

@@ -10,13 +10,7 @@ namespace Menuts.App;
 /// </summary>
 public static class SituacionScene
 {
-    public static readonly Activity Record = new(Utils.kSceneSituacion, Build)
-    {
-        Menu = ActivityMenu.Games,
-        TitleKey = LocalizedMessages.kMenuJuegosSituacion,
-        Tile = "CardsMenu/situacion",
-        Ages = [2],
-    };
+    public static readonly Activity Record = Activity.Game(Utils.kSceneSituacion, Build, LocalizedMessages.kMenuJuegosSituacion, "CardsMenu/situacion");
 
     public const float kParkScale = 0.95f;
     public static readonly Vector3 kParkCentre = new(-235, -10, 0);

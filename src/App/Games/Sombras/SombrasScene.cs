@@ -9,13 +9,7 @@ namespace Menuts.App;
 /// </summary>
 public static class SombrasScene
 {
-    public static readonly Activity Record = new(Utils.kSceneSombrasNew, Build)
-    {
-        Menu = ActivityMenu.Games,
-        TitleKey = LocalizedMessages.kMenuJuegosSombras,
-        Tile = "CardsMenu/sombras",
-        Ages = [2],
-    };
+    public static readonly Activity Record = Activity.Game(Utils.kSceneSombrasNew, Build, LocalizedMessages.kMenuJuegosSombras, "CardsMenu/sombras");
 
     public static readonly Vector2 kCelda = new(300, 300);
 

@@ -6,13 +6,7 @@ namespace Menuts.App;
 /// <summary>Layout of the vocabulary game "Vocabulary": one large picture filling the game's area, with its invisible hot-spots.</summary>
 public static class VocabularyScene
 {
-    public static readonly Activity Record = new(Utils.kSceneVocabulary, Build)
-    {
-        Menu = ActivityMenu.Games,
-        TitleKey = LocalizedMessages.kMenuJuegosVocabulario,
-        Tile = "CardsMenu/vocabulario",
-        Ages = [2],
-    };
+    public static readonly Activity Record = Activity.Game(Utils.kSceneVocabulary, Build, LocalizedMessages.kMenuJuegosVocabulario, "CardsMenu/vocabulario");
 
 
     public static void Build(Scene scene)

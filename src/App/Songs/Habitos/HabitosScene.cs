@@ -6,13 +6,7 @@ namespace Menuts.App;
 /// <summary>Layout of the habits scene "Habitos": the picture area, the player, and six songs in two rows of three.</summary>
 public static class HabitosScene
 {
-    public static readonly Activity Record = new(Utils.kSceneHabitos, Build)
-    {
-        Menu = ActivityMenu.Sections,
-        TitleKey = LocalizedMessages.kHabitos,
-        TileAge1 = "Menu/habitos1",
-        Tile = "Menu/habitos2",
-    };
+    public static readonly Activity Record = Activity.Section(Utils.kSceneHabitos, Build, LocalizedMessages.kHabitos, "Menu/habitos");
 
     /// <summary>The pictures are drawn at this size.</summary>
     public static readonly Vector2 kPictureSize = new(960, 600);
