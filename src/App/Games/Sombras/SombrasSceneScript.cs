@@ -9,45 +9,25 @@ namespace Menuts.App;
 /// at random with their shadows in a scrambled order; every picture is dragged onto its shadow.
 /// Six boards make a game.
 /// </summary>
-public sealed class SombrasSceneScript : ParentFichasHelper
+public sealed class SombrasSceneScript : MatchingDragGame
 {
     public const string kTargetCopy = "elemento1(Clone)";
     public const string kPieceCopy = "Arrastrable1(Clone)";
     public const float kEsperaNuevoTablero = 2f;
 
-    public List<FiguraInfo> figuras = new();
     /// <summary>The hidden templates and the parents their copies go under.</summary>
     public SceneObject? elemento, parentContainer;
     public SceneObject? arrastrableTemplate, parentArrastrable;
     public List<SceneObject> containers = new();
-    public List<PiecePlaceholder> containersarrastrables = new();
     public int numeroDeOpciones;
-    public int aciertos;
-    public AudioSource? sonidoTren;
 
     private readonly List<SceneObject> _old = new();
 
-    protected override bool nombraPiezas => true;
+    protected override string claveTitulo => "kMenuJuegosSombras";
+    protected override string claveDescripcion => "kSombrasCardDescription";
+    protected override int piezasEnTablero => numeroDeOpciones;
 
-    // A piece still to place is the hint.
-    protected override SceneObject? objetoRespuesta() => containersarrastrables.FirstOrDefault(p => !p.placed && p.Owner.ActiveInHierarchy)?.Owner;
-
-    protected override void Start()
-    {
-        if (lblTitulo != null) lblTitulo.Text = message("kMenuJuegosSombras");
-        if (infoLbl != null) infoLbl.Text = message("kSombrasCardDescription");
-        showInfo();
-        StartTask(Prepare());
-    }
-
-    // Every picture and shadow loads side by side first: a board itself is made at once.
-    private IEnumerator Prepare()
-    {
-        yield return StartTask(LoadSprites(figuras.SelectMany(f => new[] { f.forma, f.sombra })));
-        StartTask(loadNewObjetivo(0));
-    }
-
-    public IEnumerator loadNewObjetivo(float delay)
+    public override IEnumerator loadNewObjetivo(float delay)
     {
         if (delay > 0) yield return Wait.Seconds(delay);
         aciertos = 0;
@@ -90,32 +70,8 @@ public sealed class SombrasSceneScript : ParentFichasHelper
         return copy;
     }
 
-    public override void isOver(SceneObject celda)
+    protected override IEnumerator tableroCompleto()
     {
-        celdaOver = celda;
-        var sprite = celda.GetComponent<Image>()?.Sprite;
-        solucion = sprite == null ? "" : DragGameData.NameUpToUnderscore(DragGameData.PictureName(sprite.Address));
-    }
-
-    protected override IEnumerator soltadoElement(Image arrastreAux)
-    {
-        var name = arrastreAux.Sprite == null ? null : DragGameData.PictureName(arrastreAux.Sprite.Address);
-        var target = celdaOver?.GetComponent<Image>();
-        if (name == null || name != solucion || target == null)
-        {
-            wrongDrop(arrastreAux);
-            DragScene.FlyBack(arrastreAux);
-            parkDragImage();
-            yield break;
-        }
-        rightDrop(arrastreAux);
-        aciertos++;
-        target.Sprite = arrastreAux.Sprite;
-        if (aciertos < numeroDeOpciones)
-        {
-            parkDragImage();
-            yield break;
-        }
         if (!addSolved())
         {
             StartTask(loadNewObjetivo(kEsperaNuevoTablero));
