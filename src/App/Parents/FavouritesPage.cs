@@ -28,21 +28,21 @@ public static class FavouritesPage
             choice.Set(a == age);
         }
 
-        var songs = Style.Panel("sprFavCanciones", page, new Vector2(1240, 1000), ParentsScene.kCard, 48);
-        songs.LocalPosition = new Vector3(-385, -170, 0);
-        Heading(songs, "lblFavCanciones", Capital(LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kCanciones)), 445);
+        var songs = Style.Panel("sprFavCanciones", page, new Vector2(1240, 960), ParentsScene.kCard, 48);
+        songs.LocalPosition = new Vector3(-385, -205, 0);
+        Heading(songs, "lblFavCanciones", Capital(LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kCanciones)), 420);
         var titles = OracionesLyrics.getSongTitlesForAgeAndLanguage(age, language);
         int perColumn = (int)Math.Ceiling(titles.Length / 2.0);
         for (int i = 0; i < titles.Length; i++)
         {
             float x = i < perColumn ? -305 : 305;
-            float y = 370 - (i % perColumn) * kRow;
+            float y = 345 - (i % perColumn) * kRow;
             Row(songs, "btnFavCancion" + (i + 1), new Vector3(x, y, 0), 590, titles[i], age, ParentsData.kSeccionCanciones, i + 1);
         }
 
-        var videos = Style.Panel("sprFavVideos", page, new Vector2(740, 1000), ParentsScene.kCard, 48);
-        videos.LocalPosition = new Vector3(635, -170, 0);
-        float vy = 445;
+        var videos = Style.Panel("sprFavVideos", page, new Vector2(740, 960), ParentsScene.kCard, 48);
+        videos.LocalPosition = new Vector3(635, -205, 0);
+        float vy = 420;
         foreach (var (mode, seccion, name, key) in new[]
         {
             (Utils.kSceneVideos, ParentsData.kSeccionVideos, "Video", LocalizedMessages.kVideos),
