@@ -93,11 +93,10 @@ public static class AdiosScene
         for (int i = 0; i < 26; i++)
         {
             float size = 10 + rng.Next(0, 14);
-            var star = new SceneObject("sprEstrella" + i, root)
-            {
-                Size = new Vector2(size, size),
-                LocalPosition = new Vector3(rng.Next(-1000, 1000), rng.Next(150, 740), 0),
-            };
+            Vector3 at;
+            do at = new Vector3(rng.Next(-1000, 1000), rng.Next(150, 740), 0);
+            while (Math.Abs(at.X) < 820 && at.Y > 340 && at.Y < 640); // none behind the words
+            var star = new SceneObject("sprEstrella" + i, root) { Size = new Vector2(size, size), LocalPosition = at };
             var img = star.AddComponent<Image>();
             img.Color = kMoon.WithAlpha(0.5f + rng.Next(0, 50) / 100f);
             img.CornerRadius = size / 2;
@@ -126,10 +125,10 @@ public static class AdiosScene
         SpriteLoader.Attach(bear, "Home/character1");
         var eyes = Style.Picture("sprOsoOjos", bear.Owner, new Vector2(620, 620));
         SpriteLoader.Attach(eyes, "Home/character1_eyes");
-        var mouth = new SceneObject("sprBostezo", bear.Owner) { Size = new Vector2(90, 110), LocalPosition = new Vector3(0, -120, 0), LocalScale = new Vector3(0.15f, 0.15f, 1) };
+        var mouth = new SceneObject("sprBostezo", bear.Owner) { Size = new Vector2(76, 84), LocalPosition = new Vector3(0, -178, 0), LocalScale = new Vector3(0.15f, 0.15f, 1) };
         var mouthImg = mouth.AddComponent<Image>();
         mouthImg.Color = Color.FromHex("#5A2E2E");
-        mouthImg.CornerRadius = 45;
+        mouthImg.CornerRadius = 38;
         mouthImg.RaycastTarget = false;
         c.sprOso = bear.Owner;
         c.sprBostezo = mouth;
@@ -146,7 +145,7 @@ public static class AdiosScene
         c.sprAdiosDim.Alpha = 0;
         c.sprAdiosDim.BlocksRaycasts = false;
 
-        Style.CaptionButton("btnAdiosPadres", root, new Vector3(720, -650, 0), new Vector2(460, 130), Style.Plum.WithAlpha(0.9f),
+        Style.CaptionButton("btnAdiosPadres", root, new Vector3(720, -650, 0), new Vector2(460, 130), Choice.kLit,
             "lblAdiosPadres", ParentsTexts.Get("kGateTitulo"), 44, c.clickPadres, captionMoves: false);
         c.parentsGate = ParentsGate.Build(root);
         Style.FadeCover(scene);

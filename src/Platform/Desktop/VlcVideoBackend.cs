@@ -184,6 +184,18 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
         }
     }
 
+    private float _volume = 1f;
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (_streamOpen) Raylib.SetAudioStreamVolume(_stream, _volume);
+        }
+    }
+
     private void AudioPlay(IntPtr data, IntPtr samples, uint count, long pts)
     {
         if (!_sound) return;
@@ -222,6 +234,7 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
             // Buffers of the size filled below; the default goes back for everyone else's streams.
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
             _stream = Raylib.LoadAudioStream(Rate, 16, Channels);
+            Raylib.SetAudioStreamVolume(_stream, _volume);
             Raylib.SetAudioStreamBufferSizeDefault(0);
             _streamOpen = true;
         }

@@ -112,9 +112,13 @@ public class ParentsCornerTests
             // A touch's sound is another kind: still heard.
             run.Engine.Audio.PlayOneShot(TouchFeedback.kSound);
             Assert.Contains(TouchFeedback.kSound, Sound(run).Heard);
+            // A video's sound counts as music too.
+            var video = run.Engine.Video.Play("file://" + Path.Combine(run.DataFolder, "none.mp4"), Color.Black)!;
+            Assert.Equal(0f, video.Playback!.Volume);
             // A level raised later reaches what is playing now.
             run.Engine.Audio.SetLevel(SoundKind.Music, 1f);
             Assert.Contains(Sound(run).Heard, a => a.StartsWith("Canciones/"));
+            Assert.Equal(1f, video.Playback.Volume);
         }
         finally { Directory.Delete(data, true); }
     }

@@ -18,6 +18,8 @@ public interface IVideoPlayback : IDisposable
     bool TakeFrame(ref byte[]? rgba, out int width, out int height);
     /// <summary>Called once a frame with the elapsed unscaled seconds.</summary>
     void Update(float dt);
+    /// <summary>Loudness of its sound, 0 to 1; the service keeps it at the music level.</summary>
+    float Volume { get => 1f; set { } }
 }
 
 public interface IVideoBackend : IDisposable

@@ -26,6 +26,7 @@ public sealed class SilentVideoBackend : IVideoBackend
 
     private sealed class SilentPlayback : IVideoPlayback
     {
+        public float Volume { get; set; } = 1f;
         private float _time;
         private volatile float _length;
         private volatile string? _error;

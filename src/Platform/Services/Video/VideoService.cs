@@ -18,6 +18,11 @@ public sealed class VideoService : IDisposable
     {
         _engine = engine;
         _factory = factory;
+        // A video's sound is music for the parents' levels: it follows the music level and its mute.
+        engine.Audio.LevelChanged += kind =>
+        {
+            if (kind == SoundKind.Music && Current?.Playback is { } p) p.Volume = engine.Audio.Gain(SoundKind.Music);
+        };
     }
 
     /// <summary>How the controls look; the app gives its own. Without one a video shows no controls.</summary>
@@ -47,7 +52,11 @@ public sealed class VideoService : IDisposable
         var scene = _engine.Scenes.ActiveScene;
         if (scene == null) return null;
         IVideoPlayback playback;
-        try { playback = Backend.Open(url); }
+        try
+        {
+            playback = Backend.Open(url);
+            playback.Volume = _engine.Audio.Gain(SoundKind.Music);
+        }
         catch (Exception e)
         {
             _engine.Log.Error($"the video {url} cannot be opened: {e.Message}");
