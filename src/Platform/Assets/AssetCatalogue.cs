@@ -189,19 +189,6 @@ public sealed class AssetCatalogue : IDisposable
         });
     }
 
-    private static object Decode(string address, byte[] bytes, Type type, int maxTextureSize)
-    {
-        if (type == typeof(Sprite))
-        {
-            if (maxTextureSize <= 0) return DecodedPicture.FromPng(bytes);
-            return PngThumbnail.TryDecode(bytes, maxTextureSize) ?? DecodedPicture.FromPng(bytes).LimitedTo(maxTextureSize);
-        }
-        if (type == typeof(AudioClip)) return AudioClip.FromOgg(address, bytes);
-        if (type == typeof(byte[])) return bytes;
-        if (type == typeof(string)) return System.Text.Encoding.UTF8.GetString(bytes);
-        throw new NotSupportedException($"cannot load {type.Name}");
-    }
-
     private void Complete(AssetLoad load, object? decoded, string? error)
     {
         if (decoded is DecodedPicture pic)
