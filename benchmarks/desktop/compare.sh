@@ -64,10 +64,14 @@ song_file=$repo/assets/common/Canciones/2/Cancion2_1_ES.ogg
 has_run() { grep -q 'case "run"' "$1/src/Platform/Automation/ScriptRunner.cs" 2>/dev/null; }
 src_of() { if [ "$1" = before ]; then echo "$work/src-before"; else echo "$repo"; fi; }
 
-display=:$((90 + RANDOM % 100))
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+# A display of its own: Xvfb picks a free number and says which.
+exec 9> "$work/display"
+Xvfb -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
 pids+=($!)
-sleep 1
+for _ in $(seq 50); do [ -s "$work/display" ] && break; sleep 0.1; done
+exec 9>&-
+display=:$(head -1 "$work/display")
+[ "$display" = : ] && { echo "Xvfb did not start" >&2; exit 1; }
 export DISPLAY=$display LP_NUM_THREADS=0
 export HOME="$work/home" XDG_RUNTIME_DIR="$work/run"
 mkdir -p "$HOME" "$XDG_RUNTIME_DIR"
@@ -308,6 +312,9 @@ run 12"
     done
     read -r pct lag <<< "$(idle_then_press "$work/b.log" baseline 500 400 "$bare" scene "$work/songs.dump" "$repo/assets" "$font" still)"
     add "bare:idle" "$pct"; add "bare:press" "$lag"
+    # The app keeps its sound device open (silent) from start to end; so does this bare one.
+    read -r pct lag <<< "$(idle_then_press "$work/b.log" baseline 500 400 "$bare" scene "$work/songs.dump" "$repo/assets" "$font" still sound)"
+    add "bare:idle_sound" "$pct"
   fi
 
   if want video; then
@@ -333,8 +340,16 @@ if want soak; then
   soak=""
   for _ in $(seq "$soak_tours"); do soak+="$tour
 "; done
+  # The builds' soaks run side by side (memory, not time, is measured), each on its own data.
+  printf '%s\nquit\n' "$soak" > "$work/soak.txt"
+  spids=()
   for v in $variants; do
-    run_app_script "$v" "$work/soak-$v.log" "$soak"
+    rm -rf "$work/soak-data-$v"; cp -r "$work/warm" "$work/soak-data-$v"
+    MENUTS_FRAME_STATS=1 "$work/$v/Menuts" --data-dir "$work/soak-data-$v" --script "$work/soak.txt" > "$work/soak-$v.log" 2>&1 &
+    spids+=($!)
+  done
+  for p in "${spids[@]}"; do wait "$p" || failed=$((failed + 1)); done
+  for v in $variants; do
     awk '/rss_mib=/ { match($0, /rss_mib=[0-9]+/); r = substr($0, RSTART + 8, RLENGTH - 8); match($0, /gc_mib=[0-9]+/); g = substr($0, RSTART + 7, RLENGTH - 7) }
          /^[A-Za-z]+$/ { printf "%s/%s ", r, g }' "$work/soak-$v.log" > "$work/soak-$v.txt"
   done
@@ -369,6 +384,7 @@ want frame && row "CPU per drawn frame, songs" songs_frame ms bare:songs_frame "
 want frame && row "CPU per drawn frame, home" home_frame ms bare:home_frame "bare, same pictures:"
 want frame && row "CPU per drawn frame, shapes game" shapes_frame ms bare:shapes_frame "bare, same pictures:"
 want idle && row "idle, home (blinking)" idle_home % bare:idle "bare, still:"
+want idle && row "idle, home (blinking), against bare with its sound device open" idle_home % bare:idle_sound "bare, still, sound open:"
 want idle && row "home frames a second while idle" idle_home_fps ""
 want idle && row "idle, menu" idle_menu % bare:idle "bare, still:"
 want idle && row "idle, grid" idle_grid % bare:idle "bare, still:"

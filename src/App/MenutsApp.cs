@@ -112,6 +112,7 @@ public static class MenutsApp
             {
                 using var host = new HeadlessHost(new Engine(engineOptions), realtime: o.Realtime);
                 running = host.Engine;
+                host.Engine.Log.Capture = false;
                 contentServer?.Attach(host.Engine);
                 Boot(host.Engine, norm); // "CAT" names the same build as "VAL"
                 if (fromInput) return new ScriptRunner(host).RunInteractive(Console.In);
@@ -133,6 +134,8 @@ public static class MenutsApp
             }
             using var desktop = desktopHost;
             running = desktop.Engine;
+            // Only tests read the log back; a run of the app keeps no copy of it in memory.
+            desktop.Engine.Log.Capture = false;
             contentServer?.Attach(desktop.Engine);
             Boot(desktop.Engine, norm);
             if (fromInput) return new ScriptRunner(desktop).RunInteractive(Console.In);

@@ -7,11 +7,12 @@ using Raylib_cs;
 //   empty           one empty frame, then wait (start-up and a bare idle window)
 //   grid  FOLDER    the pictures redrawn every frame at 60 fps (CPU per drawn frame)
 //   still FOLDER    the pictures drawn once; a press redraws (idle CPU, tap to frame)
-//   scene DUMP ASSETS FONT [still]
+//   scene DUMP ASSETS FONT [still] [sound]
 //                   the pictures, panels and texts of one of the app's scenes, read from its
 //                   `dump` (one JSON object a line), each picture sampled as the app samples it
 //                   (bilinear; trilinear from mipmaps once drawn under 0.6 of its width); every
-//                   frame redrawn, or with "still" drawn once and on a press
+//                   frame redrawn, or with "still" drawn once and on a press; "sound" keeps a
+//                   sound device open (silent), as the app does
 // Every second it prints "frame stats: frames=N cpu_ms=M"; the first frame and each frame
 // after a press are logged with the wall clock, as the app does under MENUTS_FRAME_STATS=1.
 var mode = args.Length > 0 ? args[0] : "empty";

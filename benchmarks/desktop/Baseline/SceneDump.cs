@@ -11,9 +11,11 @@ static class SceneDump
     public static void Run(string[] args)
     {
         string dump = args[1], assets = args[2], fontFile = args[3];
-        bool still = args.Length > 4 && args[4] == "still";
+        bool still = args.Skip(4).Contains("still");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1024, 768, "baseline");
+        // A sound device open and silent, as the app keeps one (Raylib cannot open one again).
+        if (args.Skip(4).Contains("sound")) Raylib.InitAudioDevice();
         var proc = Process.GetCurrentProcess();
         var files = new Dictionary<string, string>();
         using (var cat = JsonDocument.Parse(File.ReadAllText(Path.Combine(assets, "catalogue.json"))))

@@ -127,11 +127,22 @@ public sealed class Engine : IDisposable
     /// Update does not run while a loop sleeps, so what polls in Update must also keep one of
     /// these going.
     /// </summary>
-    public double SecondsUntilNextChange()
+    public double SecondsUntilNextChange() => SecondsUntilNextChange(out _);
+
+    /// <param name="slowOnly">
+    /// True when what is due now is only a sound playing, boxes to redraw or a frame task's
+    /// step: none of them needs every frame of the display (a sound's buffers last longer,
+    /// boxes are drawn at a lower rate anyway), so a loop may step at that rate.
+    /// </param>
+    public double SecondsUntilNextChange(out bool slowOnly)
     {
-        if (!_mainThread.IsEmpty || InFlight > 0 || DiskLoadsInFlight > 0 || Tweens.Count > 0 || Scenes.HasPending || IsDirty
-            || Input.PointerHeld || Video.Current != null || Audio.Backend.AnyPlaying) return 0;
-        return Tasks.SecondsUntilDue(Time);
+        slowOnly = false;
+        if (!_mainThread.IsEmpty || InFlight > 0 || DiskLoadsInFlight > 0 || Tweens.Count > 0 || Scenes.HasPending || WholeFrameDirty
+            || Input.PointerHeld || Video.Current != null) return 0;
+        double tasks = Tasks.SecondsUntilDue(Time);
+        if (IsDirty || Audio.Backend.AnyPlaying) { slowOnly = true; return 0; }
+        slowOnly = tasks == 0;
+        return tasks;
     }
 
     /// <summary>Something visible changed since the last drawn frame.</summary>

@@ -182,18 +182,24 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
     private static extern int MallocOption(int option, int value);
 
+    /// <summary>The malloc mmap threshold set at start (benchmarks/desktop/memory.sh chose it); MENUTS_MMAP_THRESHOLD overrides it in bytes, or "glibc" leaves glibc's own.</summary>
+    public const int MmapThreshold = 256 << 10;
+
     // glibc raises its mmap threshold each time a large block is freed, after which big blocks
     // (decoded pictures, textures in a software GL driver) come from heaps that never shrink:
-    // fixed thresholds give them back to the system when they are freed. About 30 MiB less
-    // after a tour of the grids, and no growth from one visit to the next.
+    // fixed thresholds give them back to the system when they are freed.
     private static void ReturnFreedMemory()
     {
         if (!OperatingSystem.IsLinux()) return;
-        const int TrimThreshold = -1, MmapThreshold = -3;
+        int mmap = MmapThreshold;
+        var asked = Environment.GetEnvironmentVariable("MENUTS_MMAP_THRESHOLD");
+        if (asked == "glibc") return;
+        if (int.TryParse(asked, out int bytes) && bytes > 0) mmap = bytes;
+        const int TrimThreshold = -1, MmapThresholdOption = -3;
         try
         {
-            MallocOption(MmapThreshold, 256 << 10);
-            MallocOption(TrimThreshold, 128 << 10);
+            MallocOption(MmapThresholdOption, mmap);
+            MallocOption(TrimThreshold, Math.Max(128 << 10, mmap / 2));
         }
         catch (Exception) { /* not glibc */ }
     }
@@ -275,9 +281,13 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (_frameStats) LogFrameStats();
         // A drawn change gets one more step (what reacts to it in Update); then, with nothing
         // due, the loop sleeps until input, a worker's post or the next timed change.
-        double idle = _sleeper == null || _busyLoop || DrawnFrames != drawn ? 0 : Engine.SecondsUntilNextChange();
+        bool slowOnly = false;
+        double idle = _sleeper == null || _busyLoop ? 0 : Engine.SecondsUntilNextChange(out slowOnly);
+        if (DrawnFrames != drawn && !slowOnly) idle = 0;
+        // While only a sound plays or boxes change, the loop keeps the boxes' rate.
+        if (idle == 0 && slowOnly) idle = Math.Max(0, _lastStep + 1.0 / BoxFrameRate - _clock.Elapsed.TotalSeconds);
         double left = until - _clock.Elapsed.TotalSeconds;
-        if (idle > 2 * FramePeriod && left > FramePeriod)
+        if (idle > FramePeriod / 2 && left > FramePeriod / 2)
         {
             double start = _clock.Elapsed.TotalSeconds;
             _sleeper!.Sleep(Math.Min(Math.Min(idle, MaxSleep), left));
@@ -409,7 +419,8 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         double now = _clock.Elapsed.TotalSeconds;
         // Changes of small boxes alone (a turning disc, a progress bar, a blink) need no more than
         // BoxFrameRate frames a second; anything under a finger, a tween or a video keeps the full rate.
-        if (count > 0 && now - _lastDrawn < 1.0 / BoxFrameRate && !_pressPending && !Engine.Input.PointerHeld
+        // (A little early counts: the loop's own steps come at that rate.)
+        if (count > 0 && now - _lastDrawn < 0.8 / BoxFrameRate && !_pressPending && !Engine.Input.PointerHeld
             && Engine.Tweens.Count == 0 && Engine.Video.Current == null) return;
         _lastDrawn = now;
         Raylib.BeginDrawing();

@@ -155,8 +155,9 @@ public sealed class PlayerTests : IDisposable
 
         Load("Songs/short");
         _t.Host.Wait(0.5f);
-        // Clockwise as the user sees it, 100 degrees a second.
-        Assert.InRange(_player.CDImage.Rotation, -52f, -48f);
+        // Clockwise as the user sees it, 100 degrees a second, in steps of a few degrees.
+        float step = KaraokePlayerController.kCDStepDegrees;
+        Assert.InRange(_player.CDImage.Rotation, -50f - step, -50f + step);
 
         Tap("btnCD");
         Assert.False(_t.Engine.System.KeepScreenAwake);

@@ -14,6 +14,9 @@ public sealed class KaraokePlayerController : Behaviour
     public const float kLoadDelay = 0.5f;
     /// <summary>Degrees per second, clockwise as the user sees it.</summary>
     public const float kCDDegreesPerSecond = 100f;
+    /// <summary>The disc's turn between two drawn positions: about 17 a second.</summary>
+    public const float kCDStepDegrees = 6f;
+    private float _cdTurn;
 
     public ScrollBar? songProgressBar;
     public Image? scrollImage;
@@ -202,7 +205,11 @@ public sealed class KaraokePlayerController : Behaviour
         float dt = Time.deltaTime;
         if (playing)
         {
-            SetProgress(source.Length > 0 ? source.Time / source.Length : 1f);
+            // The bar moves when the move shows (a design unit, at most a pixel): each step
+            // redraws its box, and a long song would otherwise redraw it every frame for nothing.
+            float fraction = source.Length > 0 ? source.Time / source.Length : 1f;
+            float width = songProgressBar?.Owner?.Size.X ?? 0;
+            if (MathF.Abs(fraction - _shownProgress) * width >= 1f || fraction >= 1f) SetProgress(fraction);
             timeSongElapsed += dt;
             if (source.Length <= timeSongElapsed)
             {
@@ -213,7 +220,16 @@ public sealed class KaraokePlayerController : Behaviour
             }
         }
         if (loadingSong) Log.Info("Cargando cancion...");
-        if (CDModeOn && CDImage != null) CDImage.Rotation = (CDImage.Rotation - kCDDegreesPerSecond * dt) % 360f;
+        if (CDModeOn && CDImage != null)
+        {
+            // The disc turns in steps of a few degrees, enough to look turning: each step redraws its box.
+            _cdTurn += kCDDegreesPerSecond * dt;
+            if (_cdTurn >= kCDStepDegrees)
+            {
+                CDImage.Rotation = (CDImage.Rotation - _cdTurn) % 360f;
+                _cdTurn = 0;
+            }
+        }
     }
 
     protected override void OnDisable()
@@ -239,8 +255,11 @@ public sealed class KaraokePlayerController : Behaviour
         auxClip = null;
     }
 
+    private float _shownProgress;
+
     private void SetProgress(float fraction)
     {
+        _shownProgress = fraction;
         songProgressBar?.SetValueWithoutNotify(fraction);
         if (scrollImage != null) scrollImage.FillAmount = fraction;
     }
