@@ -24,11 +24,9 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     public string Url { get; }
     public bool IsDone => _done;
-    public bool isDone => IsDone;
     public bool Started { get; private set; }
     /// <summary>Null while running and on success; the failure otherwise.</summary>
     public string? Error { get; private set; }
-    public string? error => Error;
     public int ResponseCode { get; private set; }
     public byte[]? Bytes { get; private set; }
     public string Text => Bytes == null ? "" : System.Text.Encoding.UTF8.GetString(Bytes);
@@ -44,7 +42,6 @@ public sealed class WebRequest : IWaitable, IDisposable
             return exp > 0 ? Math.Clamp(DownloadedBytes / (float)exp, 0f, 1f) : 0f;
         }
     }
-    public float downloadProgress => DownloadProgress;
     public string? FilePath => _filePath;
     public TimeSpan? Timeout { get; set; }
 
