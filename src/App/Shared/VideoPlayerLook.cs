@@ -30,13 +30,7 @@ public sealed class VideoPlayerLook : IVideoOverlayLook
 
     public VideoControls Build(SceneObject overlay, VideoControlMode controls)
     {
-        var close = RoundControl("btnVideoClose", overlay, new Vector3(Engine.CanvasWidth / 2 - CloseInset, Engine.CanvasHeight / 2 - CloseInset, 0), CloseSize, CloseColour);
-        var x = new SceneObject("lblVideoClose", close.Owner) { Size = new Vector2(CloseSize, CloseSize) };
-        var xl = x.AddComponent<Label>();
-        xl.Text = "×";
-        xl.FontSize = CloseGlyphSize;
-        xl.Color = Color.White;
-        xl.Alignment = TextAlign.MiddleCenter;
+        var close = CloseButton(overlay);
         if (controls == VideoControlMode.Minimal) return new VideoControls { Close = close };
 
         float y = -Engine.CanvasHeight / 2 + BarHeight / 2 + BarMargin;
@@ -44,7 +38,29 @@ public sealed class VideoPlayerLook : IVideoOverlayLook
         var barImg = bar.AddComponent<Image>();
         barImg.Color = BarColour;
         barImg.CornerRadius = BarCorner;
+        var (playPause, icon, pauseBars) = PlayPause(bar);
+        var (seek, fill) = SeekBar(bar);
+        return new VideoControls
+        {
+            Close = close, PlayPause = playPause, PlayPauseIcon = icon, PauseBars = pauseBars,
+            Seek = seek, SeekFill = fill, Time = TimeLabel(bar),
+        };
+    }
 
+    private static Button CloseButton(SceneObject overlay)
+    {
+        var close = RoundControl("btnVideoClose", overlay, new Vector3(Engine.CanvasWidth / 2 - CloseInset, Engine.CanvasHeight / 2 - CloseInset, 0), CloseSize, CloseColour);
+        var x = new SceneObject("lblVideoClose", close.Owner) { Size = new Vector2(CloseSize, CloseSize) };
+        var xl = x.AddComponent<Label>();
+        xl.Text = "×";
+        xl.FontSize = CloseGlyphSize;
+        xl.Color = Color.White;
+        xl.Alignment = TextAlign.MiddleCenter;
+        return close;
+    }
+
+    private static (Button, Image, SceneObject) PlayPause(SceneObject bar)
+    {
         var pp = RoundControl("btnVideoPlayPause", bar, new Vector3(PlayPauseX, 0, 0), PlayPauseSize, Color.White);
         var icon = new SceneObject("sprVideoPlayPause", pp.Owner) { Size = new Vector2(IconSize, IconSize) };
         var iconImg = icon.AddComponent<Image>();
@@ -61,10 +77,14 @@ public sealed class VideoPlayerLook : IVideoOverlayLook
             bi.CornerRadius = PauseBarCorner;
             bi.RaycastTarget = false;
         }
+        return (pp, iconImg, pauseBars);
+    }
 
+    /// <summary>A clear strip a finger can hit, with the track, the filled part and a round knob that keeps its size.</summary>
+    private static (ScrollBar, Image) SeekBar(SceneObject bar)
+    {
         var seek = new SceneObject("videoSeekBar", bar) { Size = new Vector2(SeekWidth, SeekHitHeight), LocalPosition = new Vector3(SeekX, 0, 0) };
-        var seekHit = seek.AddComponent<Image>();
-        seekHit.Color = Color.Clear;
+        seek.AddComponent<Image>().Color = Color.Clear;
         var seekBar = seek.AddComponent<ScrollBar>();
         seekBar.Direction = ScrollDirection.LeftToRight;
         seekBar.HandleSize = 0;
@@ -86,19 +106,18 @@ public sealed class VideoPlayerLook : IVideoOverlayLook
         ki.CornerRadius = KnobSize / 2;
         ki.RaycastTarget = false;
         seekBar.Handle = knob;
+        return (seekBar, fillImg);
+    }
 
+    private static Label TimeLabel(SceneObject bar)
+    {
         var time = new SceneObject("lblVideoTime", bar) { Size = TimeSize, LocalPosition = new Vector3(TimeX, 0, 0) };
         var timeLabel = time.AddComponent<Label>();
         timeLabel.FontSize = TimeFontSize;
         timeLabel.Color = Color.White;
         timeLabel.Alignment = TextAlign.MiddleCenter;
         timeLabel.Text = "0:00";
-
-        return new VideoControls
-        {
-            Close = close, PlayPause = pp, PlayPauseIcon = iconImg, PauseBars = pauseBars,
-            Seek = seekBar, SeekFill = fillImg, Time = timeLabel,
-        };
+        return timeLabel;
     }
 
     private static Button RoundControl(string name, SceneObject parent, Vector3 at, float size, Color colour)
