@@ -16,6 +16,12 @@ public enum FaultKind
     Drip,
     /// <summary>The request is answered 200 with a small HTML page, as a hotel or café portal does.</summary>
     Html,
+    /// <summary><see cref="FaultRule.AfterBytes"/> bytes of body, then a clean end with no length announced.</summary>
+    Cut,
+    /// <summary>The whole body and <see cref="FaultRule.ExtraBytes"/> more, with a length that counts them.</summary>
+    WrongLength,
+    /// <summary>The first <see cref="FaultRule.AfterBytes"/> bytes (32 by default: the "ftyp" box), then junk of the right length.</summary>
+    Junk,
 }
 
 /// <summary>One fault for requests whose path starts with <see cref="PathPrefix"/>.</summary>
@@ -28,29 +34,59 @@ public sealed record FaultRule(FaultKind Kind)
     public TimeSpan DripInterval { get; init; } = TimeSpan.FromSeconds(2);
     /// <summary>How many matching requests get the fault; null for all of them.</summary>
     public int? Times { get; init; }
+    public int ExtraBytes { get; init; } = 2048;
+    /// <summary>The answer announces no length (chunked), as many servers and proxies send.</summary>
+    public bool NoLength { get; init; }
 }
 
 /// <summary>Faults for tests, changeable while the server runs. The first matching rule applies.</summary>
 public sealed class ContentServerFaults
 {
     /// <summary>
-    /// A rule from its short form, for a server run in a child process: "stall", "drip",
-    /// "slow:BYTES_PER_SECOND", "reset:AFTER_BYTES", "status:CODE", each for paths under /assets/.
+    /// A rule from its short form, for a server run in a child process:
+    /// <c>KIND[:ARG][@PREFIX][*TIMES]</c> with KIND one of stall[:AFTER_BYTES], drip[:MS],
+    /// slow[:BYTES_PER_SECOND], reset[:AFTER_BYTES], status[:CODE], html, cut[:AFTER_BYTES],
+    /// length[:EXTRA_BYTES], junk[:AFTER_BYTES]; a trailing "-nolength" on KIND drops the length
+    /// header. PREFIX is the path the rule covers (default /assets/), TIMES how many requests.
     /// </summary>
     public static FaultRule Parse(string text)
     {
-        var parts = text.Split(':', 2);
+        string rest = text.Trim();
+        int? times = null;
+        string prefix = "/assets/";
+        int star = rest.LastIndexOf('*');
+        if (star >= 0)
+        {
+            if (!int.TryParse(rest[(star + 1)..], out int t) || t < 1) throw new ArgumentException($"fault '{text}': *TIMES must be a whole number from 1");
+            times = t;
+            rest = rest[..star];
+        }
+        int at = rest.IndexOf('@');
+        if (at >= 0)
+        {
+            prefix = rest[(at + 1)..];
+            if (!prefix.StartsWith('/')) throw new ArgumentException($"fault '{text}': @PREFIX must start with /");
+            rest = rest[..at];
+        }
+        var parts = rest.Split(':', 2);
+        string kind = parts[0];
+        bool noLength = kind.EndsWith("-nolength", StringComparison.Ordinal);
+        if (noLength) kind = kind[..^"-nolength".Length];
         long Arg(long fallback) => parts.Length > 1 && long.TryParse(parts[1], out var v) && v >= 0 ? v : fallback;
-        var rule = parts[0] switch
+        var rule = kind switch
         {
             "stall" => new FaultRule(FaultKind.Stall) { AfterBytes = Arg(0) },
             "drip" => new FaultRule(FaultKind.Drip) { DripInterval = TimeSpan.FromMilliseconds(Arg(2000)) },
             "slow" => new FaultRule(FaultKind.Slow) { BytesPerSecond = (int)Math.Clamp(Arg(50_000), 1, int.MaxValue) },
             "reset" => new FaultRule(FaultKind.Reset) { AfterBytes = Arg(0) },
             "status" => new FaultRule(FaultKind.Status) { StatusCode = (int)Math.Clamp(Arg(503), 100, 599) },
-            _ => throw new ArgumentException($"unknown fault '{text}' (stall, drip, slow:BPS, reset:BYTES, status:CODE)"),
+            "html" => new FaultRule(FaultKind.Html),
+            "cut" => new FaultRule(FaultKind.Cut) { AfterBytes = Arg(0), NoLength = true },
+            "length" => new FaultRule(FaultKind.WrongLength) { ExtraBytes = (int)Math.Clamp(Arg(2048), 1, 1 << 20) },
+            "junk" => new FaultRule(FaultKind.Junk) { AfterBytes = Arg(32) },
+            _ => throw new ArgumentException($"unknown fault '{text}' (KIND[:ARG][@PREFIX][*TIMES]; kinds: stall, drip, slow, reset, status, html, cut, length, junk)"),
         };
-        return rule with { PathPrefix = "/assets/" };
+        return rule with { PathPrefix = prefix, Times = times, NoLength = rule.NoLength || noLength };
     }
 
     private readonly object _gate = new();
@@ -106,8 +142,20 @@ internal static class FaultMiddleware
         }
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
         var original = ctx.Response.Body;
+        ctx.Response.OnStarting(() =>
+        {
+            // The length header is settled here, once the handler has set it.
+            if (rule.NoLength) ctx.Response.ContentLength = null;
+            else if (rule.Kind == FaultKind.WrongLength && ctx.Response.ContentLength is long len) ctx.Response.ContentLength = len + rule.ExtraBytes;
+            return Task.CompletedTask;
+        });
         ctx.Response.Body = new FaultStream(original, rule, ctx, cts.Token);
-        try { await next(ctx); }
+        try
+        {
+            await next(ctx);
+            if (rule.Kind == FaultKind.WrongLength && ctx.Response.StatusCode is 200 or 206)
+                await original.WriteAsync(new byte[rule.ExtraBytes], cts.Token);
+        }
         catch (OperationCanceledException) { ctx.Abort(); }
         finally { ctx.Response.Body = original; }
     };
@@ -118,6 +166,7 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, HttpContext ctx,
 {
     private long _sent;
     private readonly long _startTicks = Environment.TickCount64;
+    private readonly Random _junk = new(7);
 
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
@@ -147,6 +196,23 @@ internal sealed class FaultStream(Stream inner, FaultRule rule, HttpContext ctx,
                     buffer = buffer[1..];
                     await Task.Delay(rule.DripInterval, token);
                 }
+                return;
+            case FaultKind.Cut:
+                // Bytes past the cut are swallowed: the handler ends normally, the body short.
+                long keep = Math.Max(0, Math.Min(buffer.Length, rule.AfterBytes - _sent));
+                if (keep > 0) await inner.WriteAsync(buffer[..(int)keep], token);
+                _sent += buffer.Length;
+                return;
+            case FaultKind.Junk:
+                long head = Math.Max(0, Math.Min(buffer.Length, rule.AfterBytes - _sent));
+                var mixed = buffer.ToArray();
+                for (long i = head; i < mixed.Length; i++) mixed[i] = (byte)(_junk.Next(256));
+                await inner.WriteAsync(mixed, token);
+                _sent += buffer.Length;
+                return;
+            case FaultKind.WrongLength:
+                await inner.WriteAsync(buffer, token);
+                _sent += buffer.Length;
                 return;
             case FaultKind.Stall:
             case FaultKind.Reset:

@@ -5,7 +5,11 @@ using Menuts.ContentServer.Reports;
 
 // Runs the content server on its own:
 //   Menuts.ContentServer [--root assets] [--urls http://127.0.0.1:5080] [--data DIR] [--videos DIR]
-//       [--reports-file FILE] [--behind-proxy] [--max-connections N] [--reports-per-client N] [--fault KIND]
+//       [--reports-file FILE] [--behind-proxy] [--max-connections N] [--reports-per-client N]
+//       [--fault KIND[:ARG][@PREFIX][*TIMES]]... [--fault-input]
+// Test-only faults: each --fault adds a rule (the first that matches a request applies); with
+// --fault-input every line on standard input replaces the rules ("clear" for none, several
+// rules on one line apart by spaces), answered with "faults: N" once in force.
 // The report store's connection string comes from MENUTS_REPORTS or --reports-file, so a password
 // never shows on a command line; without one the reports go to SQLite in the data folder.
 // Lays out a content folder for nginx:
@@ -18,6 +22,8 @@ var options = new ContentServerOptions
     InfoLog = line => Console.WriteLine(line),
     ReportsConnectionString = Environment.GetEnvironmentVariable(ReportSettings.EnvironmentVariable),
 };
+var rules = new List<FaultRule>();
+bool faultInput = false;
 for (int i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -45,17 +51,15 @@ for (int i = 0; i < args.Length; i++)
                 options.ReportsPerSecondPerClient = Number();
                 options.ReportBurstPerClient = Math.Max(options.ReportBurstPerClient, options.ReportsPerSecondPerClient);
                 break;
-            case "--fault":
-                // Test-only: every asset request gets this fault (see ContentServerFaults.Parse).
-                (options.Faults ??= new ContentServerFaults()).Set(ContentServerFaults.Parse(Next()));
-                break;
+            case "--fault": rules.Add(ContentServerFaults.Parse(Next())); break;
+            case "--fault-input": faultInput = true; break;
             case "--urls":
                 var url = new Uri(Next().Split(';')[0]);
                 options.Address = url.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(url.Host);
                 options.Port = url.Port;
                 break;
             default:
-                Console.Error.WriteLine($"unknown option {args[i]} (known: --root, --urls, --data, --videos, --reports, --reports-file, --behind-proxy, --max-connections, --reports-per-client, --fault)");
+                Console.Error.WriteLine($"unknown option {args[i]} (known: --root, --urls, --data, --videos, --reports, --reports-file, --behind-proxy, --max-connections, --reports-per-client, --fault, --fault-input)");
                 return 2;
         }
     }
@@ -70,6 +74,7 @@ if (!Directory.Exists(options.Root))
     Console.Error.WriteLine($"the root folder {options.Root} does not exist");
     return 2;
 }
+if (rules.Count > 0 || faultInput) (options.Faults = new ContentServerFaults()).Set(rules.ToArray());
 RunningContentServer server;
 try { server = await ContentServerHost.StartAsync(options); }
 catch (ArgumentException e)
@@ -81,6 +86,20 @@ await using (server)
 {
     Console.WriteLine($"content server on {server.BaseUrl} serving {Path.GetFullPath(options.Root)}, reports in {server.Reports.Store.Description}");
     var done = new TaskCompletionSource();
+    if (faultInput)
+        _ = Task.Run(() =>
+        {
+            while (Console.In.ReadLine() is { } line)
+            {
+                try
+                {
+                    var now = line.Trim() is "clear" or "" ? [] : line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(ContentServerFaults.Parse).ToArray();
+                    options.Faults!.Set(now);
+                    Console.WriteLine($"faults: {now.Length}");
+                }
+                catch (ArgumentException e) { Console.WriteLine("faults: error: " + e.Message); }
+            }
+        });
     using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; done.TrySetResult(); });
     using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; done.TrySetResult(); });
     await done.Task;

@@ -15,6 +15,15 @@ public class ShippedAssetsTests
     }
 
     [Fact]
+    public void The_apps_video_table_gives_the_length_and_hash_of_every_served_video()
+    {
+        // Remade by the video step: a video rebuilt without it would never count as downloaded.
+        var made = Builder.VideoFiles(RepoAssets.Repo.AssetPath("server/videos"));
+        var committed = File.ReadAllBytes(Path.Combine(RepoAssets.Repo.Root, Builder.VideoFilesTableFile));
+        Assert.True(made.AsSpan().SequenceEqual(committed), $"{Builder.VideoFilesTableFile} is out of date: run the content builder's videos step");
+    }
+
+    [Fact]
     public void Every_required_address_is_catalogued()
     {
         var required = Catalogue.RequiredAddresses(RepoAssets.Assets);

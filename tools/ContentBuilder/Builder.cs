@@ -200,7 +200,7 @@ public sealed class Builder
     {
         Console.WriteLine("videos");
         var recipes = Load<VideoRecipe>("videos*.json").Where(v => Selected(v.Address)).ToList();
-        if (recipes.Count == 0) return;
+        if (recipes.Count == 0) { VideoFilesTable(); return; }
         Tools.Require("ffmpeg", "espeak-ng");
         var maker = new VideoMaker(Painter, address =>
         {
@@ -211,6 +211,35 @@ public sealed class Builder
         });
         foreach (var v in recipes)
             Emit(v.File ?? FileFor(v.Address, v.Variant, ".mp4"), maker.Encode(v, new Synth(), Voice));
+        VideoFilesTable();
+    }
+
+    /// <summary>The app's table of every served video's length and SHA-256 ("s226/2261101"): a download counts only when both match.</summary>
+    public const string VideoFilesTableFile = "src/App/Data/video-files.json";
+
+    public static byte[] VideoFiles(string videosFolder)
+    {
+        var table = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        if (Directory.Exists(videosFolder))
+            foreach (var f in Directory.GetFiles(videosFolder, "*.mp4", SearchOption.AllDirectories))
+            {
+                var bytes = File.ReadAllBytes(f);
+                string key = Path.GetRelativePath(videosFolder, f).Replace('\\', '/')[..^4];
+                table[key] = new { length = bytes.LongLength, sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)) };
+            }
+        return System.Text.Encoding.UTF8.GetBytes(JsonSerializer.Serialize(table, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+
+    void VideoFilesTable()
+    {
+        var bytes = VideoFiles(repo.AssetPath("server/videos"));
+        var full = Path.Combine(repo.Root, VideoFilesTableFile.Replace('/', Path.DirectorySeparatorChar));
+        if (check)
+        {
+            if (!File.Exists(full) || !File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) differences.Add($"{VideoFilesTableFile}: would change");
+            return;
+        }
+        if (Repo.WriteIfChanged(full, bytes)) Console.WriteLine($"  wrote {VideoFilesTableFile}");
     }
 
     /// <summary>The sung songs: the app's lyric tables and our own habit songs, several tracks at a time.</summary>

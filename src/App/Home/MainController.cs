@@ -100,9 +100,12 @@ public sealed class MainController : SceneController
             if (downloadDependencies.IsDone)
             {
                 remoteOffline = downloadDependencies.Unreachable;
+                var disk = downloadDependencies.DiskFailure;
                 Engine.Assets.Release(downloadDependencies);
                 downloadDependencies = null;
-                if (remoteOffline) StartCoroutine(ShowOffline());
+                if (disk != WebFailure.None)
+                    StartCoroutine(ShowOffline(LocalizedMessages.getLocalizedMessageForKey(disk == WebFailure.NoSpace ? LocalizedMessages.kSinEspacio : LocalizedMessages.kSinPermiso)));
+                else if (remoteOffline) StartCoroutine(ShowOffline());
                 else descargaPanel?.SetActive(false);
                 yield break;
             }
@@ -126,7 +129,7 @@ public sealed class MainController : SceneController
     private static string OfflineText => LocalizedMessages.getLocalizedMessageForKey(AppMessages.kDescargaSinConexion);
 
     // No server answered: a sleeping cloud and a short line instead of a bar that never moves.
-    private IEnumerator ShowOffline()
+    private IEnumerator ShowOffline(string? text = null)
     {
         sprDescargaCloud?.Owner.SetActive(false);
         sprOffline?.Owner.SetActive(true);
@@ -134,7 +137,7 @@ public sealed class MainController : SceneController
         lblPorcentaje?.Owner.SetActive(false);
         if (lblDescarga != null)
         {
-            lblDescarga.Text = OfflineText;
+            lblDescarga.Text = text ?? OfflineText;
             lblDescarga.Owner.LocalPosition = new Vector3(140, 0, 0);
             lblDescarga.Owner.Size = new Vector2(600, 260);
         }

@@ -12,7 +12,7 @@ namespace Menuts.App;
 public static class LocalizedMessages
 {
     internal const string kTableFile = "messages.json";
-    internal const int kNumMessageKeys = 223;
+    internal const int kNumMessageKeys = 228;
 
     /// <summary>The language columns of every entry, in table order.</summary>
     public static readonly IReadOnlyList<string> kLanguageColumns =
@@ -59,6 +59,11 @@ public static class LocalizedMessages
     public const string kDescargarVideos = "kDescargarVideos";
     public const string kSinInternet = "kSinInternet";
     public const string kSinConexion = "kSinConexion";
+    public const string kSinEspacio = "kSinEspacio";
+    public const string kSinPermiso = "kSinPermiso";
+    public const string kVideoNoEncontrado = "kVideoNoEncontrado";
+    public const string kRespuestaWeb = "kRespuestaWeb";
+    public const string kVideoDanado = "kVideoDanado";
 
     // Lap-game video titles
     public const string kVideoTitle1_1 = "kVideoTitle1_1";

@@ -3,8 +3,8 @@ using Menuts.Platform;
 
 namespace Menuts.App;
 
-/// <summary>The result of one download: whether it failed, why, and whose file it was.</summary>
-public readonly record struct DownloadedItemInfo(bool error, string errorInfo, string fileName)
+/// <summary>The result of one download: whether it failed, why, whose file it was, and the message to show.</summary>
+public readonly record struct DownloadedItemInfo(bool error, string errorInfo, string fileName, string messageKey = LocalizedMessages.kSinConexion)
 {
     public static DownloadedItemInfo initWithInfo(bool error, string errorInfo, string fileName) => new(error, errorInfo, fileName);
 }
@@ -61,9 +61,11 @@ public static class Downloader
     private static void Raise(DownloadedItemInfo info) => Volatile.Read(ref _onTaskFinished)?.Invoke(info);
 
     /// <summary>
-    /// Downloads into savePath/fileName with progress once a frame. The body streams to a temporary
-    /// file beside it, renamed into place only when it is whole and looks like a video, so a crash,
-    /// a stall or an error never leaves a file that would count as downloaded.
+    /// Downloads into savePath/fileName with progress once a frame. The body goes to a partial file
+    /// beside it ("NAME.mp4.download"), carried on from where an earlier try stopped with a range
+    /// request, and renamed into place only when its length and SHA-256 are the video list's, so a
+    /// crash, a stall or an error never leaves a file that would count as downloaded. A download
+    /// that keeps moving is never cut, however slow; one that brings nothing for a minute stops.
     /// </summary>
     public static IEnumerator downloadFromUrl(string url, string savePath, string fileName, Action<float> callbackProgress)
     {
@@ -75,49 +77,32 @@ public static class Downloader
         }
         string target = Path.Combine(savePath, fileName);
         string partial = target + kPartialSuffix;
-        var request = WebRequest.Get(url).ToFile(partial);
+        var expected = VideoFiles.For(url);
+        DropPartialThatCannotFit(partial, expected);
+        var request = WebRequest.Get(url).ResumeFile(partial);
+        request.StallTimeout = Engine.Current.Options.FileStall;
+        request.ComputeSha256 = expected != null;
         lock (Running) Running.Add(partial);
         var guard = new Guard(request, partial);
         try
         {
             request.Send();
-            float stall = 0, lastProgress = -1;
-            long lastBytes = -1;
             bool first = true;
             while (true)
             {
-                if (!first)
-                {
-                    float progress = request.DownloadProgress;
-                    callbackProgress(progress * 100f);
-                    long bytes = request.DownloadedBytes;
-                    // Bytes that keep coming count as progress even when the length is unknown.
-                    if (progress > lastProgress || bytes > lastBytes)
-                    {
-                        lastProgress = Math.Max(lastProgress, progress);
-                        lastBytes = bytes;
-                        stall = 0;
-                    }
-                }
+                if (!first) callbackProgress(request.DownloadProgress * 100f);
                 first = false;
                 if (request.IsDone)
                 {
-                    bool error = request.Error != null;
-                    string errorInfo = request.Error ?? "";
-                    if (!error)
-                    {
-                        var problem = Finish(partial, target);
-                        if (problem != null) { error = true; errorInfo = problem; }
-                    }
                     guard.Done();
-                    Raise(DownloadedItemInfo.initWithInfo(error, errorInfo, fileName));
-                    yield break;
-                }
-                stall += Time.deltaTime;
-                if (stall > maxTimeDownlading)
-                {
-                    guard.Dispose();
-                    Raise(DownloadedItemInfo.initWithInfo(true, LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kSinConexion), fileName));
+                    if (request.ResumedFrom > 0) Log.Info($"Descarga continuada de {fileName} desde {request.ResumedFrom} bytes; recibidos {request.FetchedBytes}");
+                    if (request.Error != null)
+                    {
+                        Raise(new DownloadedItemInfo(true, request.Error, fileName, MessageFor(request.Failure)));
+                        yield break;
+                    }
+                    var (problem, key) = Finish(partial, target, expected, request);
+                    Raise(problem == null ? new DownloadedItemInfo(false, "", fileName) : new DownloadedItemInfo(true, problem, fileName, key));
                     yield break;
                 }
                 yield return null;
@@ -125,28 +110,57 @@ public static class Downloader
         }
         finally
         {
-            // The owning object went away (or the task ended): nothing is left half-written.
+            // The owning object went away (or the task ended): the request stops, the partial stays to resume.
             guard.Dispose();
         }
     }
 
-    /// <summary>Moves a finished download into place, or says why it is not a video.</summary>
-    private static string? Finish(string partial, string target)
+    /// <summary>The message a failure shows: no space, no permission, gone, a web page, or a lost connection.</summary>
+    public static string MessageFor(WebFailure failure) => failure switch
+    {
+        WebFailure.NoSpace => LocalizedMessages.kSinEspacio,
+        WebFailure.Permission => LocalizedMessages.kSinPermiso,
+        WebFailure.NotFound => LocalizedMessages.kVideoNoEncontrado,
+        WebFailure.Html => LocalizedMessages.kRespuestaWeb,
+        WebFailure.Damaged => LocalizedMessages.kVideoDanado,
+        _ => LocalizedMessages.kSinConexion,
+    };
+
+    // A partial longer than the video is no piece of it.
+    private static void DropPartialThatCannotFit(string partial, VideoFiles.Expected? expected)
     {
         try
         {
-            if (!LooksLikeMp4(partial))
+            if (expected != null && File.Exists(partial) && new FileInfo(partial).Length > expected.length) File.Delete(partial);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Moves a finished download into place, or says why it is not the video (and what to show).</summary>
+    private static (string? Problem, string Key) Finish(string partial, string target, VideoFiles.Expected? expected, WebRequest request)
+    {
+        try
+        {
+            string? problem = null;
+            if (expected != null && request.DownloadedBytes != expected.length)
+                problem = $"the server sent {request.DownloadedBytes} bytes, the video has {expected.length}";
+            else if (expected != null && request.Sha256 != expected.sha256)
+                problem = "the bytes that came are not the video's (SHA-256 differs)";
+            else if (!LooksLikeMp4(partial))
+                problem = "the server sent something that is not a video";
+            if (problem != null)
             {
                 File.Delete(partial);
-                return "the server sent something that is not a video";
+                return (problem, LocalizedMessages.kVideoDanado);
             }
             File.Move(partial, target, overwrite: true);
-            return null;
+            VideoFiles.MarkVerified(target);
+            return (null, "");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(partial); } catch (IOException) { }
-            return e.Message;
+            var kind = DiskErrors.Of(e);
+            return (e.Message, MessageFor(kind == WebFailure.None ? WebFailure.Connection : kind));
         }
     }
 
@@ -159,12 +173,16 @@ public static class Downloader
         return head[4] == 'f' && head[5] == 't' && head[6] == 'y' && head[7] == 'p';
     }
 
-    /// <summary>Removes downloads left half-way by an earlier run that ended suddenly.</summary>
+    /// <summary>
+    /// Removes pieces of downloads left by an earlier run that are of no use; a partial video
+    /// ("NAME.mp4.download") stays, for its download to carry on from.
+    /// </summary>
     public static void removeStalePartials(string path)
     {
         if (!Directory.Exists(path)) return;
         foreach (var f in Directory.EnumerateFiles(path, "*" + kPartialSuffix + "*"))
         {
+            if (f.EndsWith(".mp4" + kPartialSuffix, StringComparison.Ordinal)) continue;
             bool mine;
             lock (Running) mine = Running.Contains(f) || Running.Any(r => f.StartsWith(r, StringComparison.Ordinal));
             if (mine) continue;
@@ -188,8 +206,6 @@ public static class Downloader
             if (_over) return;
             _over = true;
             request.Abort();
-            // The request removes its own ".part"; this removes a whole body not yet moved into place.
-            try { if (File.Exists(partial)) File.Delete(partial); } catch (IOException) { }
             lock (Running) Running.Remove(partial);
         }
     }

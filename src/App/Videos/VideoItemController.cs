@@ -69,6 +69,42 @@ public sealed class VideoItemController : Behaviour
         videoFileName = info.videoFileName + ".mp4";
         isDownloaded = isThisVideoDownloaded();
         setStatus(status);
+        CheckSavedVideo();
+    }
+
+    /// <summary>
+    /// A saved video is checked when the scene opens: its size at once, its hash on a worker. A
+    /// damaged one goes back to "download" with a short message (a shorter file is kept as the
+    /// partial its download carries on from).
+    /// </summary>
+    private void CheckSavedVideo()
+    {
+        string path = Path.Combine(DeviceFolder, videoFileName);
+        var expected = VideoFiles.For(videoURLForDownload);
+        if (expected == null || !File.Exists(path)) return;
+        if (!isDownloaded)
+        {
+            Damaged(path, $"{new FileInfo(path).Length} bytes instead of {expected.length}", keepAsPartial: new FileInfo(path).Length < expected.length);
+            return;
+        }
+        VideoFiles.VerifyInBackground(Engine, path, expected, whole =>
+        {
+            if (!whole && !IsDestroyed && isDownloaded && !downloading) Damaged(path, "its bytes are not the video's (SHA-256 differs)", keepAsPartial: false);
+        });
+    }
+
+    private void Damaged(string path, string why, bool keepAsPartial)
+    {
+        Log.Error($"El video guardado {videoFileName} está dañado ({why}): se puede descargar otra vez");
+        try
+        {
+            if (keepAsPartial) File.Move(path, path + Downloader.kPartialSuffix, overwrite: true);
+            else File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"No se ha podido apartar {videoFileName}: {e.Message}"); }
+        isDownloaded = false;
+        setStatus(status);
+        ModalController.instance?.showWithMessage(LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kVideoDanado));
     }
 
     public void setFileName(string name) => videoFileName = name;
@@ -76,7 +112,8 @@ public sealed class VideoItemController : Behaviour
     public void setURLForDownload(string url) => videoURLForDownload = url;
     public void hideTopBar() => containerDescargar?.Parent?.SetActive(false);
 
-    public bool isThisVideoDownloaded() => Downloader.checkIfFileExists(videoFileName, DeviceFolder);
+    /// <summary>The file is there with the length the video list gives it (its hash is checked on a worker).</summary>
+    public bool isThisVideoDownloaded() => VideoFiles.HasRightSize(Path.Combine(DeviceFolder, videoFileName), VideoFiles.For(videoURLForDownload));
 
     public void setStatus(tStatus newStatus)
     {
@@ -150,8 +187,7 @@ public sealed class VideoItemController : Behaviour
             // Spaces become %20, and so is every other character a file address must escape
             // (a '#' or '%' in the folder's name would otherwise cut the address short).
             string url = new Uri(Path.Combine(DeviceFolder, videoFileName)).AbsoluteUri;
-            PlayFullScreen(url);
-            Log.Info("Reproduce video en local: " + url);
+            if (PlayFullScreen(url)) Log.Info("Reproduce video en local: " + url);
             sendVideoInfoToServer(videoURLForDownload);
             yield break;
         }
@@ -160,18 +196,23 @@ public sealed class VideoItemController : Behaviour
         yield return Downloader.checkInternetConnection(ok => online = ok);
         if (online == true)
         {
-            PlayFullScreen(videoURLForStreaming);
-            Log.Info("Reproduce video desde dispositivo. URL: " + videoURLForStreaming);
+            if (PlayFullScreen(videoURLForStreaming)) Log.Info("Reproduce video desde dispositivo. URL: " + videoURLForStreaming);
         }
         else noInternet();
     }
 
-    private void PlayFullScreen(string url)
+    /// <summary>True when playback started; otherwise the reason is logged (and shown when videos cannot play here).</summary>
+    private bool PlayFullScreen(string url)
     {
         var video = Engine.Video;
-        if (video.Play(url, Color.Black, VideoControlMode.Full, VideoScaling.AspectFit) == null && video.Unavailable is { } missing)
-            ModalController.instance?.showWithMessage(missing);
-        else ParentsData.Count(ParentsData.kVideo, lblTitle?.Text ?? videoFileName);
+        if (video.Play(url, Color.Black, VideoControlMode.Full, VideoScaling.AspectFit) != null)
+        {
+            ParentsData.Count(ParentsData.kVideo, lblTitle?.Text ?? videoFileName);
+            return true;
+        }
+        Log.Error("No se ha podido reproducir el video: " + url + (video.Unavailable is { } why ? " (" + why + ")" : ""));
+        if (video.Unavailable is { } missing) ModalController.instance?.showWithMessage(missing);
+        return false;
     }
 
     // ---- download and delete ----
@@ -188,7 +229,6 @@ public sealed class VideoItemController : Behaviour
         }
         else if (item.Tag == Utils.kTagDownloadVideo && activated)
         {
-            Log.Info("Descargando video: " + videoFileName);
             if (downloading || isDownloaded) yield break;
             yield return Wait.Seconds(0.2f);
             // A second press during the wait or the probe must not start a second download.
@@ -211,6 +251,7 @@ public sealed class VideoItemController : Behaviour
 
     public void downloadVideo()
     {
+        Log.Info("Descargando video: " + videoFileName);
         sendVideoInfoToServer(videoURLForDownload);
         Listen(true);
         hideBtnPlay();
@@ -232,7 +273,7 @@ public sealed class VideoItemController : Behaviour
         if (info.error)
         {
             Log.Error("ATENCION!!! Se ha producido un error en la descarga. Mensaje: " + info.errorInfo);
-            ModalController.instance?.showWithMessage(LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kSinConexion));
+            ModalController.instance?.showWithMessage(LocalizedMessages.getLocalizedMessageForKey(info.messageKey));
             containerProgreso?.SetActive(false);
             showPlayButton();
         }

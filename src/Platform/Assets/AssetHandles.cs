@@ -46,6 +46,8 @@ public sealed class CatalogueOperation<T> : AsyncOperation
     private long _doneBytes;
     /// <summary>The download stopped because the content server did not answer or stopped sending.</summary>
     public bool Unreachable { get; internal set; }
+    /// <summary>The download stopped because the disk refused a file (no space, no permission); None otherwise.</summary>
+    public WebFailure DiskFailure { get; internal set; }
 
     internal void SetProgress(float p) => Volatile.Write(ref _progress, Math.Clamp(p, 0f, 1f));
     internal void AddDone(long bytes)

@@ -103,6 +103,13 @@ internal sealed class RemoteSync
                     watch.Cancel();
                 }
                 catch (OperationCanceledException) when (watch.Token.IsCancellationRequested) { }
+                catch (Exception ex) when (DiskErrors.Of(ex) is var disk && disk != WebFailure.None)
+                {
+                    // The next files would meet the same full or read-only disk: stop here, say why once.
+                    if (op.DiskFailure == WebFailure.None) op.DiskFailure = disk;
+                    failures.Enqueue($"{e.Address}: {ex.Message}");
+                    watch.Cancel();
+                }
                 catch (Exception ex)
                 {
                     failures.Enqueue($"{e.Address}: {ex.Message}");

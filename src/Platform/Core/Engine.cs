@@ -18,6 +18,8 @@ public sealed class EngineOptions
     public TimeSpan WebConnectTimeout { get; set; } = TimeSpan.FromSeconds(8);
     /// <summary>A remote-content download that brings no bytes for this long counts the server as unreachable.</summary>
     public TimeSpan DownloadStall { get; set; } = TimeSpan.FromSeconds(20);
+    /// <summary>A file download (a video) fails only when no byte comes for this long; one that keeps moving is never cut.</summary>
+    public TimeSpan FileStall { get; set; } = TimeSpan.FromSeconds(60);
     /// <summary>Files of the remote content fetched side by side.</summary>
     public int DownloadConnections { get; set; } = 4;
     /// <summary>Texture bytes of released pictures kept for the next load of the same address.</summary>

@@ -7,7 +7,7 @@ namespace Menuts.App.Tests;
 public sealed class DownloaderTests
 {
     [Fact]
-    public void Killing_the_app_mid_download_leaves_nothing_a_later_start_takes_as_downloaded()
+    public void Killing_the_app_mid_download_leaves_a_partial_that_the_next_start_carries_on_from()
     {
         using var server = new VideoServer();
         server.Faults.Set(new FaultRule(FaultKind.Slow) { PathPrefix = "/uploads/", BytesPerSecond = 40_000 });
@@ -25,7 +25,7 @@ public sealed class DownloaderTests
                 p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
                 p.BeginOutputReadLine();
                 var sw = Stopwatch.StartNew();
-                string partial = Path.Combine(data, "MimosVideo1_1_ES.mp4" + Downloader.kPartialSuffix + ".part");
+                string partial = Path.Combine(data, "MimosVideo1_1_ES.mp4" + Downloader.kPartialSuffix);
                 while (sw.Elapsed < TimeSpan.FromSeconds(30) && !(File.Exists(partial) && new FileInfo(partial).Length > 0)) Thread.Sleep(20);
                 lock (output) Assert.True(File.Exists(partial), "the download never started:\n" + output);
                 p.Kill(); // SIGKILL: no finally block, no clean-up of any kind
@@ -37,13 +37,18 @@ public sealed class DownloaderTests
             }
         }
         Assert.False(File.Exists(Path.Combine(data, "MimosVideo1_1_ES.mp4")));
-        Assert.NotEmpty(Directory.GetFiles(data, "*" + Downloader.kPartialSuffix + "*"));
+        long kept = new FileInfo(Path.Combine(data, "MimosVideo1_1_ES.mp4" + Downloader.kPartialSuffix)).Length;
 
+        server.Faults.Clear();
         using var run = new AppRun(language: "ES", contentServer: server.Url, dataFolder: data);
         run.OpenVideos(Utils.kSceneVideos, 1, 6);
         Assert.False(run.Item(0).isDownloaded);
         Assert.True(run.Item(0).containerDescargar!.ActiveSelf);
-        Assert.Empty(Directory.GetFiles(data, "*" + Downloader.kPartialSuffix + "*")); // the leftover is cleared away
+        run.TapDownload(0);
+        Assert.True(run.Until(() => run.Item(0).isDownloaded));
+        long whole = new FileInfo(Path.Combine(data, "MimosVideo1_1_ES.mp4")).Length;
+        Assert.Equal((kept, whole - kept), run.LastResume());
+        try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
     [Theory]

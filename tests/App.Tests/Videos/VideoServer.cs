@@ -84,4 +84,16 @@ public static class VideoSteps
     /// <summary>The video files and partial downloads in the data folder.</summary>
     public static string[] VideoFiles(this AppRun run) =>
         Directory.GetFiles(run.DataFolder).Select(Path.GetFileName).Where(n => n!.Contains(".mp4")).Order().ToArray()!;
+
+    /// <summary>Saved videos only, without the partial files of downloads that carry on later.</summary>
+    public static string[] WholeVideos(this AppRun run) => run.VideoFiles().Where(n => n.EndsWith(".mp4", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>The "from N bytes; fetched M" figures of the last resumed download, or null.</summary>
+    public static (long From, long Fetched)? LastResume(this AppRun run)
+    {
+        var line = run.Log.Entries.LastOrDefault(e => e.Message.StartsWith("Descarga continuada de ", StringComparison.Ordinal)).Message;
+        if (line == null) return null;
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"desde (\d+) bytes; recibidos (\d+)");
+        return (long.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value));
+    }
 }

@@ -185,18 +185,21 @@ public sealed class VideosTests : IDisposable
         Assert.True(run.Find("bolaIngles").ActiveSelf);
     }
 
-    public static TheoryData<string, FaultRule> BodyFaults => new()
+    public static TheoryData<string, FaultRule, string> BodyFaults => new()
     {
-        { "reset mid-body", new FaultRule(FaultKind.Reset) { PathPrefix = "/uploads/", AfterBytes = 60_000 } },
-        { "error status", new FaultRule(FaultKind.Status) { PathPrefix = "/uploads/", StatusCode = 500 } },
-        { "an HTML page in place of the video", new FaultRule(FaultKind.Html) { PathPrefix = "/uploads/" } },
+        { "reset mid-body", new FaultRule(FaultKind.Reset) { PathPrefix = "/uploads/", AfterBytes = 60_000 }, "Se ha perdido la conexión." },
+        { "error status", new FaultRule(FaultKind.Status) { PathPrefix = "/uploads/", StatusCode = 500 }, "Se ha perdido la conexión." },
+        { "gone", new FaultRule(FaultKind.Status) { PathPrefix = "/uploads/", StatusCode = 404 }, "Este vídeo ya no está en el servidor." },
+        { "an HTML page in place of the video", new FaultRule(FaultKind.Html) { PathPrefix = "/uploads/" }, "La red ha respondido con una página web. Comprueba la conexión." },
+        { "junk after the ftyp box", new FaultRule(FaultKind.Junk) { PathPrefix = "/uploads/", AfterBytes = 32 }, "El vídeo estaba dañado. Puedes descargarlo otra vez." },
+        { "cut short with no length", new FaultRule(FaultKind.Cut) { PathPrefix = "/uploads/", AfterBytes = 140_000, NoLength = true }, "El vídeo estaba dañado. Puedes descargarlo otra vez." },
+        { "2 KB longer than the video", new FaultRule(FaultKind.WrongLength) { PathPrefix = "/uploads/", ExtraBytes = 2048 }, "El vídeo estaba dañado. Puedes descargarlo otra vez." },
     };
 
     [Theory]
     [MemberData(nameof(BodyFaults))]
-    public void A_failed_download_says_the_connection_was_lost_and_leaves_no_file(string what, FaultRule fault)
+    public void A_failed_download_says_why_keeps_no_video_and_the_next_try_saves_it(string what, FaultRule fault, string message)
     {
-        _ = what;
         _server.Faults.Set(fault);
         using var run = Run("ES");
         run.OpenVideos(Utils.kSceneVideos, 2, 6);
@@ -204,9 +207,9 @@ public sealed class VideosTests : IDisposable
         run.TapDownload(3);
         Assert.True(run.Until(() => item.downloading));
         Assert.True(run.Until(() => !item.downloading));
-        Assert.Equal("Se ha perdido la conexión.", run.Modal());
-        Assert.True(run.Until(() => run.VideoFiles().Length == 0, 3), string.Join(", ", run.VideoFiles()));
-        Assert.False(item.isDownloaded);
+        Assert.Equal(message, run.Modal());
+        Assert.Empty(run.WholeVideos());
+        Assert.False(item.isDownloaded, what);
         Assert.False(item.containerProgreso!.ActiveSelf);
         Assert.True(item.btnPlay!.ActiveSelf);
         Assert.True(item.containerDescargar!.ActiveSelf);
@@ -216,25 +219,107 @@ public sealed class VideosTests : IDisposable
         run.Host.Tap("btnModalClose");
         run.TapDownload(3);
         Assert.True(run.Until(() => item.isDownloaded));
+        Assert.Equal(new[] { "MimosVideo2_4_ES.mp4" }, run.VideoFiles());
         Assert.True(Downloader.LooksLikeMp4(Path.Combine(run.DataFolder, "MimosVideo2_4_ES.mp4")));
     }
 
     [Fact]
-    public void A_download_that_stops_moving_for_60_simulated_seconds_fails_with_no_file()
+    public void A_download_cut_off_carries_on_from_its_partial_file_and_fetches_only_what_was_missing()
+    {
+        long whole = VideoFiles.For("/uploads/resources/s226/2261101/video.mp4")!.length;
+        foreach (long cut in new long[] { 40_000, 120_000, 240_000 })
+        {
+            _server.Faults.Set(new FaultRule(FaultKind.Reset) { PathPrefix = "/uploads/", AfterBytes = cut, Times = 1 });
+            using var run = Run("ES");
+            run.OpenVideos(Utils.kSceneVideos, 1, 6);
+            var item = run.Item(0);
+            run.TapDownload(0);
+            Assert.True(run.Until(() => item.downloading));
+            Assert.True(run.Until(() => !item.downloading));
+            long kept = new FileInfo(Path.Combine(run.DataFolder, "MimosVideo1_1_ES.mp4" + Downloader.kPartialSuffix)).Length;
+            Assert.InRange(kept, 1, cut);
+
+            run.Host.Tap("btnModalClose");
+            run.TapDownload(0);
+            Assert.True(run.Until(() => item.isDownloaded));
+            Assert.Equal((kept, whole - kept), run.LastResume());
+            Assert.Equal(new[] { "MimosVideo1_1_ES.mp4" }, run.VideoFiles());
+        }
+    }
+
+    [Fact]
+    public void A_download_that_brings_nothing_for_the_stall_time_fails_and_keeps_its_partial()
     {
         _server.Faults.Set(new FaultRule(FaultKind.Stall) { PathPrefix = "/uploads/", AfterBytes = 30_000 });
         using var run = Run("VAL");
+        run.Engine.Options.FileStall = TimeSpan.FromSeconds(2);
         run.OpenVideos(Utils.kSceneVideos, 1, 6);
         var item = run.Item(0);
         run.TapDownload(0);
         Assert.True(run.Until(() => item.downloading && item.lblProgreso!.Text != "0%"));
-        run.Wait(55);
-        Assert.True(item.downloading); // still waiting: 60 s have not passed without progress
-        run.Wait(6);
-        Assert.False(item.downloading);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(run.Until(() => !item.downloading, 20));
+        Assert.InRange(sw.Elapsed.TotalSeconds, 1, 15);
         Assert.Equal("Sense conexió.", run.Modal());
-        Assert.True(run.Until(() => run.VideoFiles().Length == 0, 3), string.Join(", ", run.VideoFiles()));
+        Assert.Empty(run.WholeVideos());
         Assert.False(item.isDownloaded);
+    }
+
+    [Fact]
+    public void A_download_with_no_length_that_keeps_moving_outlasts_the_stall_time()
+    {
+        // 285 KB at 60 KB/s with no length announced: about 5 s, well past a 1.5 s stall time.
+        _server.Faults.Set(new FaultRule(FaultKind.Slow) { PathPrefix = "/uploads/", BytesPerSecond = 60_000, NoLength = true });
+        using var run = Run("ES");
+        run.Engine.Options.FileStall = TimeSpan.FromSeconds(1.5);
+        run.OpenVideos(Utils.kSceneVideos, 1, 6);
+        var item = run.Item(0);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        run.TapDownload(0);
+        Assert.True(run.Until(() => item.downloading));
+        Assert.True(run.Until(() => !item.downloading, 40));
+        Assert.True(item.isDownloaded, run.Modal());
+        Assert.True(sw.Elapsed.TotalSeconds > 3, $"{sw.Elapsed.TotalSeconds:0.0} s: the line was not slow");
+    }
+
+    public static TheoryData<string, Action<string>> SavedDamage => new()
+    {
+        { "a flipped byte", path => { var b = File.ReadAllBytes(path); b[b.Length / 2] ^= 0x40; File.WriteAllBytes(path, b); } },
+        { "cut in half", path => { var b = File.ReadAllBytes(path); File.WriteAllBytes(path, b[..(b.Length / 2)]); } },
+        { "random junk of the same length", path => { var b = File.ReadAllBytes(path); new Random(3).NextBytes(b); File.WriteAllBytes(path, b); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedDamage))]
+    public void A_damaged_saved_video_is_found_when_the_scene_opens_and_offered_again(string what, Action<string> damage)
+    {
+        string data = Directory.CreateTempSubdirectory("menuts-damaged-").FullName;
+        string saved = Path.Combine(data, "MimosVideo1_1_ES.mp4");
+        try
+        {
+            using (var first = new AppRun(language: "ES", contentServer: _server.Url, dataFolder: data))
+            {
+                first.OpenVideos(Utils.kSceneVideos, 1, 6);
+                first.TapDownload(0);
+                Assert.True(first.Until(() => first.Item(0).isDownloaded));
+            }
+            VideoFiles.ForgetVerified(); // a new start of the app
+            damage(saved);
+            using var run = new AppRun(language: "ES", contentServer: _server.Url, dataFolder: data);
+            run.OpenVideos(Utils.kSceneVideos, 1, 6);
+            var item = run.Item(0);
+            Assert.True(run.Until(() => !item.isDownloaded, 10), what);
+            Assert.Equal("El vídeo estaba dañado. Puedes descargarlo otra vez.", run.Modal());
+            Assert.True(item.containerDescargar!.ActiveSelf);
+            Assert.Empty(run.WholeVideos());
+
+            run.Host.Tap("btnModalClose");
+            run.TapDownload(0);
+            Assert.True(run.Until(() => item.isDownloaded));
+            Assert.Equal(VideoFiles.For(item.videoURLForDownload)!.sha256,
+                Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(saved))));
+        }
+        finally { Directory.Delete(data, true); }
     }
 
     [Fact]
@@ -278,7 +363,7 @@ public sealed class VideosTests : IDisposable
         Assert.True(a.btnPlay!.ActiveSelf);
         Assert.True(b.containerDescargar!.ActiveSelf);
         Assert.Equal("Se ha perdido la conexión.", run.Modal());
-        Assert.True(run.Until(() => run.VideoFiles().SequenceEqual(new[] { "MimosVideo1_1_ES.mp4" }), 3), string.Join(", ", run.VideoFiles()));
+        Assert.Equal(new[] { "MimosVideo1_1_ES.mp4" }, run.WholeVideos());
         Assert.Equal(0, Downloader.ListenerCount);
     }
 
@@ -295,7 +380,8 @@ public sealed class VideosTests : IDisposable
         run.Host.Tap("containerLanguageSelector"); // English: the items are rebuilt
         run.Wait(0.4f);
         Assert.Equal(0, Downloader.ListenerCount);
-        Assert.True(run.Until(() => run.VideoFiles().Length == 0, 5), string.Join(", ", run.VideoFiles()));
+        Assert.True(run.Until(() => run.Engine.InFlight == 0, 5), "the download of the old item did not stop");
+        Assert.Empty(run.WholeVideos());
 
         run.Host.Tap("containerLanguageSelector"); // back to Spanish: the same file name again
         run.Wait(0.4f);

@@ -8,10 +8,17 @@ namespace Menuts.Platform;
 /// </summary>
 public sealed class SilentVideoBackend : IVideoBackend
 {
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly IWebClient _http;
+    private readonly bool _ownsClient;
     private readonly Engine? _engine;
 
-    public SilentVideoBackend(Engine? engine = null) => _engine = engine;
+    /// <summary>Reads video headers through the engine's client, or (alone, in tests) a client of its own.</summary>
+    public SilentVideoBackend(Engine? engine = null)
+    {
+        _engine = engine;
+        _ownsClient = engine == null;
+        _http = engine?.Web.Client ?? new PooledWebClient(TimeSpan.FromSeconds(8));
+    }
 
     public string? Unavailable => null;
     public List<string> Opened { get; } = new();
@@ -22,7 +29,10 @@ public sealed class SilentVideoBackend : IVideoBackend
         return new SilentPlayback(url, _http, _engine);
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        if (_ownsClient) _http.Dispose();
+    }
 
     private sealed class SilentPlayback : IVideoPlayback
     {
@@ -31,7 +41,7 @@ public sealed class SilentVideoBackend : IVideoBackend
         private volatile float _length;
         private volatile string? _error;
 
-        public SilentPlayback(string url, HttpClient http, Engine? engine)
+        public SilentPlayback(string url, IWebClient http, Engine? engine)
         {
             Url = url;
             engine?.BeginWork();
@@ -51,7 +61,8 @@ public sealed class SilentVideoBackend : IVideoBackend
                     {
                         using var req = new HttpRequestMessage(HttpMethod.Get, url);
                         req.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(0, (1 << 18) - 1);
-                        using var resp = await http.SendAsync(req);
+                        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                        using var resp = await http.SendAsync(req, HttpCompletionOption.ResponseContentRead, timeout.Token);
                         if (!resp.IsSuccessStatusCode) { _error = $"HTTP {(int)resp.StatusCode}"; return; }
                         head = await resp.Content.ReadAsByteArrayAsync();
                     }
