@@ -21,7 +21,7 @@ public class ConstantsTests
         var table = LocalizedMessages.dictLocalizedMessages.Keys.ToHashSet();
         var withoutEntry = Constants.Keys.Where(k => !table.Contains(k)).Order(StringComparer.Ordinal);
 
-        Assert.Equal(283, Constants.Count);
+        Assert.Equal(288, Constants.Count);
         Assert.Equal(ExpectedKeys.HabitTitlesWithoutEntry.Order(StringComparer.Ordinal), withoutEntry);
         Assert.Subset(Constants.Keys.ToHashSet(), table);
     }

@@ -33,10 +33,13 @@ internal static class ExpectedKeys
 
     public static readonly string[] LastGeneralLabels = ["kVideosInfo", "kCreditos", "kCargando"];
 
+    /// <summary>What a download or a save met: no space, no permission, gone, a web page, a damaged file.</summary>
+    public static readonly string[] DiskAndNetworkMessages = ["kSinEspacio", "kSinPermiso", "kVideoNoEncontrado", "kRespuestaWeb", "kVideoDanado"];
+
     public static readonly string[] TableOrder =
     [
         .. FirstGeneralLabels, .. VideoTitles, .. StoryTitles, .. SongTitles, .. FlashCardNames,
-        .. HabitTitles, .. Games, .. LastGeneralLabels,
+        .. HabitTitles, .. Games, .. LastGeneralLabels, .. DiskAndNetworkMessages,
     ];
 
     /// <summary>Habit-title keys that are declared as constants but have no entry.</summary>

@@ -14,9 +14,9 @@ public class MessageTableTests
         Table.Where(e => e.Value[language] == text).Select(e => e.Key);
 
     [Fact]
-    public void Holds_the_223_keys_in_table_order_each_with_the_five_columns_in_order()
+    public void Holds_the_228_keys_in_table_order_each_with_the_five_columns_in_order()
     {
-        Assert.Equal(223, Table.Count);
+        Assert.Equal(228, Table.Count);
         Assert.Equal(ExpectedKeys.TableOrder, Table.Keys);
         Assert.All(Table, e => Assert.Equal(["ES", "VAL", "GAL", "EU", "EN"], e.Value.Keys));
     }
