@@ -180,6 +180,8 @@ public sealed class OracionesSceneController : SceneController
         // Two quick taps select two items; only the song that plays stays selected, so the other answers again.
         foreach (var other in listSongControllers)
             if (other != item && other.selected) other.unSelectItem();
+        // An earlier tap's answer may have unselected this one while it waited.
+        if (!item.selected) item.selectItem();
         StartCoroutine(loadSong(item, true));
     }
 

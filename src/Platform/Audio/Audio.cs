@@ -100,10 +100,12 @@ public sealed class SilentAudioBackend : IAudioBackend
         public bool Loop { get; set; }
         public float Volume { get; set; } = 1;
         public float Position { get => _pos; set => _pos = Math.Clamp(value, 0, _clip.Length); }
-        public void Play() { _pos = 0; IsPlaying = _clip.Length > 0; }
+        // As the device's voices: a resume carries on a paused voice only, never a stopped one.
+        private bool _stopped = true;
+        public void Play() { _pos = 0; IsPlaying = _clip.Length > 0; _stopped = false; }
         public void Pause() => IsPlaying = false;
-        public void Resume() { if (_pos < _clip.Length) IsPlaying = true; }
-        public void Stop() { IsPlaying = false; _pos = 0; }
+        public void Resume() { if (!_stopped && _pos < _clip.Length) IsPlaying = true; }
+        public void Stop() { IsPlaying = false; _pos = 0; _stopped = true; }
         internal void Advance(float dt)
         {
             if (!IsPlaying) return;

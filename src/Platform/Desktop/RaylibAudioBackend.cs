@@ -120,6 +120,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         private float _volume = 1;
         private float _soundPos; // sounds cannot report their position: count it
         private bool _disposed;
+        private bool _stopped = true; // never started, or stopped: only Play starts it
 
         public RaylibVoice(AudioClip clip, RaylibAudioBackend owner, bool stream)
         {
@@ -219,6 +220,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 Raylib.PlaySound(_sound);
             }
             _playing = _clip.Length > 0;
+            _stopped = false;
         }
 
         public void Pause()
@@ -230,7 +232,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         public void Resume()
         {
-            if (_disposed || _playing || _endedAt != null) return;
+            // Raylib ignores a resume of a stopped stream or sound: saying "playing" would count time in silence.
+            if (_disposed || _playing || _endedAt != null || _stopped) return;
             if (!_isStream && _soundPos >= _clip.Length) return;
             if (_isStream)
             {
@@ -246,6 +249,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (_disposed) return;
             if (_isStream) Raylib.StopMusicStream(_music); else Raylib.StopSound(_sound);
             _playing = false;
+            _stopped = true;
             _soundPos = 0;
             _endedAt = null;
         }

@@ -130,6 +130,31 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal(2, _events.Count);
     }
 
+    [Theory]
+    [InlineData(true)]  // stop, drag, play
+    [InlineData(false)] // stop, play
+    public void Play_after_stop_sounds_from_where_the_bar_stands(bool drag)
+    {
+        Load("Songs/long");
+        Tap("btnPlay");
+        _t.Host.Wait(0.6f);
+        Tap("btnStop");
+        float expected = 0;
+        if (drag)
+        {
+            DragBarTo(0.5f);
+            expected = _player.audioSource!.Time;
+            Assert.InRange(expected, 0.9f, 1.3f);
+        }
+        Tap("btnPlay");
+        // A stopped voice cannot resume: the song must really play again, from the bar.
+        Assert.True(_player.audioSource!.IsPlaying);
+        Assert.InRange(_player.audioSource.Time, expected, expected + 0.2f);
+        _t.Host.Wait(0.5f);
+        Assert.InRange(_player.audioSource.Time, expected + 0.4f, expected + 0.8f);
+        Assert.True(_t.Engine.Log.Contains($"Suena la cancion desde {expected.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s"));
+    }
+
     [Fact]
     public void Stop_while_paused_reports_the_stop_and_rewinds()
     {

@@ -141,7 +141,7 @@ public sealed class SongsSceneTests : IDisposable
     }
 
     [Fact]
-    public void Two_quick_taps_play_the_second_song_and_leave_no_item_stuck_selected()
+    public void Two_quick_taps_play_the_second_song_chosen_alone_and_leave_no_item_stuck_selected()
     {
         var run = InSongs(2);
         run.Host.Tap("containerSongItems/0");
@@ -151,6 +151,8 @@ public sealed class SongsSceneTests : IDisposable
         Assert.True(player.playing);
         Assert.Equal("Cargando clip: Canciones/2/Cancion2_2_ES", Lines(run, "Cargando clip: ")[^1]);
         Assert.Equal(Items(run)[1].songTitle, Text(run, "sprFlotanteCard/lblSongTitle"));
+        // The song that plays is the one chosen, and the only one.
+        Assert.Equal([1], Items(run).Select((item, i) => (item, i)).Where(x => x.item.selected).Select(x => x.i));
         run.Host.Tap("btnCloseFlotante");
         run.Wait(0.4f);
         Assert.DoesNotContain(Items(run), i => i.selected);

@@ -31,6 +31,8 @@ public sealed class KaraokePlayerController : Behaviour
     public Label? lblCDMode;
     public AudioSource? audioSource;
     public bool sliding;
+    // Paused by the player's own pause, not stopped or loaded since: the one case a resume can carry on.
+    private bool pausedHere;
     public bool loadingSong;
     public float timeSongElapsed;
     public bool blocked;
@@ -94,6 +96,8 @@ public sealed class KaraokePlayerController : Behaviour
             audioSource.Clip = handle.Result;
             Log.Info("CLIP CARGADO: " + songPath);
         }
+        else Log.Error($"No se ha podido cargar la cancion {songPath}: {handle.Error ?? "sin reproductor"}");
+        pausedHere = false;
         audioSource?.Stop();
         if (audioSource != null && HasClip) audioSource.Time = 0;
         SetProgress(0);
@@ -117,9 +121,22 @@ public sealed class KaraokePlayerController : Behaviour
             return;
         }
         var source = audioSource!;
-        // From where it stands: 0 after a load or a stop, the paused or dragged-to position otherwise.
-        if (source.Time > 0) source.UnPause();
-        else source.Play();
+        // A paused song carries on; otherwise it starts again and goes to where the bar stands
+        // (0 after a load or a stop, or where it was dragged to): a stopped stream cannot resume.
+        if (pausedHere && source.Time > 0) source.UnPause();
+        else
+        {
+            float from = source.Time;
+            source.Play();
+            if (from > 0.01f) source.Time = from;
+        }
+        pausedHere = false;
+        if (!source.IsPlaying)
+        {
+            Log.Error("ERROR!!! La cancion no ha empezado a sonar");
+            return;
+        }
+        Log.Info($"Suena la cancion desde {source.Time.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s");
         playing = true;
         songFinished = false;
         btnPause?.SetActive(true);
@@ -132,6 +149,7 @@ public sealed class KaraokePlayerController : Behaviour
         if (!HasClip) return;
         playing = false;
         audioSource!.Pause();
+        pausedHere = true;
         btnPause?.SetActive(false);
         btnPlay?.SetActive(true);
         onPlayerPause?.Invoke(audioSource.Time);
@@ -143,6 +161,7 @@ public sealed class KaraokePlayerController : Behaviour
         {
             audioSource!.Stop();
             playing = false;
+            pausedHere = false;
             btnPause?.SetActive(false);
             btnPlay?.SetActive(true);
             onPlayerStop?.Invoke();
