@@ -19,20 +19,24 @@ trap 'rm -f "$log"; rm -rf "$run_tmp"' EXIT
 status=0
 run_tests() {
   if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
-    TMPDIR="$run_tmp" xvfb-run -a -s "-screen 0 1600x1200x24" dotnet test Menuts.slnx "$@"
+    # -noreset: a virtual display with no client left resets itself, and a window opened during
+    # that reset takes its process down inside the window library.
+    TMPDIR="$run_tmp" xvfb-run -a -s "-screen 0 1600x1200x24 -noreset" dotnet test Menuts.slnx "$@"
   else
     TMPDIR="$run_tmp" dotnet test Menuts.slnx "$@"
   fi
 }
 # Build first, so the window tests do not run while the rest of the solution still compiles.
 dotnet build Menuts.slnx --nologo -v q
-run_tests --nologo --no-build "$@" 2>&1 | tee "$log" || status=$?
-# A test host that dies without a failing test (a native library going down) is run once more,
-# loudly, so one such crash cannot hide or fake a result: the second run's figures stand.
+# One run, watched for crashes: a test host that dies (a native library going down) fails the
+# run and leaves its dump to read, instead of being run again until it passes.
+run_tests --nologo --no-build --blame-crash --results-directory "$run_tmp/results" "$@" 2>&1 | tee "$log" || status=$?
 if grep -q "Test host process crashed" "$log"; then
-  echo "A test host crashed; running the tests once more."
-  status=0
-  run_tests --nologo --no-build --blame-crash "$@" 2>&1 | tee "$log" || status=$?
+  dumps="${TMPDIR:-/tmp}/menuts-crash-dumps-$(date +%Y%m%dT%H%M%S)"
+  mkdir -p "$dumps"
+  find "$run_tmp/results" \( -name '*.dmp' -o -name 'Sequence_*.xml' \) -exec cp {} "$dumps" \; 2>/dev/null || true
+  echo "A test host crashed: the run fails; its dump and the tests it ran are in $dumps"
+  status=1
 fi
 
 # One closing line for the whole run, summed over the test assemblies.
