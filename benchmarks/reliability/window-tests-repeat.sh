@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Runs the window tests (the desktop rendering and audio tests and the video window test) N
-# times in a row under --blame-crash, each run on a display of its own as ./test.sh makes it,
+# Runs the window tests (the platform's tests, whose desktop ones open the window, in their usual
+# order, and the video window test) N times in a row under --blame-crash, each run on a display of
+# its own as ./test.sh makes it,
 # and counts host crashes and failures. Usage: benchmarks/reliability/window-tests-repeat.sh [N]
 # The display runs with -noreset unless RESET=1.
 set -uo pipefail
@@ -13,7 +14,7 @@ dotnet build Menuts.slnx --nologo -v q >/dev/null || exit 1
 crashes=0; failures=0
 for i in $(seq 1 "$n"); do
   xvfb-run -a -s "-screen 0 1600x1200x24 $noreset" dotnet test Menuts.slnx --no-build --nologo \
-    --filter "FullyQualifiedName~Desktop|FullyQualifiedName~VideoWindowTests" \
+    --filter "FullyQualifiedName~Menuts.Platform.Tests|FullyQualifiedName~VideoWindowTests" \
     --blame-crash --results-directory "$out/r$i" > "$out/run$i.log" 2>&1
   rc=$?
   if grep -q "Test host process crashed" "$out/run$i.log"; then crashes=$((crashes + 1)); echo "run $i: a test host crashed (see $out/r$i)"; fi

@@ -82,6 +82,32 @@ public class AssetCatalogueTests
     }
 
     [Fact]
+    public void One_big_released_picture_pushes_out_as_many_small_ones_as_it_takes_to_fit_the_budget()
+    {
+        var assets = Directory.CreateTempSubdirectory("menuts-assets-").FullName;
+        string[] small = ["Cards/a", "Cards/b", "Cards/c"];
+        Fixtures.Catalogue(assets, [
+            .. small.Select(a => (a, "common", $"common/{a}.png", Fixtures.Png(4, 4), Array.Empty<string>())),
+            ("Cards/big", "common", "common/Cards/big.png", Fixtures.Png(8, 6), Array.Empty<string>())]);
+        using var t = new TestEngine(assetsFolder: assets);
+        var cat = t.Engine.Assets;
+        const long Small = 4 * 4 * 4, Big = 8 * 6 * 4;
+        t.Engine.Options.ReleasedTextureBudget = 3 * Small + 8; // the three small ones, or the big one
+        var handles = small.Select(a => cat.LoadAsync<Sprite>(a)).ToList();
+        Assert.True(t.Host.WaitIdle(10));
+        handles.ForEach(cat.Release);
+        Assert.Equal(3 * Small, cat.KeptTextureBytes);
+
+        var big = cat.LoadAsync<Sprite>("Cards/big");
+        Assert.True(t.Host.WaitIdle(10));
+        cat.Release(big);
+        Assert.Equal(Big, cat.KeptTextureBytes);
+        Assert.Equal(Big, t.Engine.Renderer.TextureBytes);
+        foreach (var a in small) Assert.False(cat.LoadAsync<Sprite>(a).IsDone, $"{a} was still kept");
+        Directory.Delete(assets, true);
+    }
+
+    [Fact]
     public void Releasing_twice_is_logged_and_does_not_steal_another_holders_load()
     {
         using var t = WithPictures();

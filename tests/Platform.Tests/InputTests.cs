@@ -113,6 +113,34 @@ public class InputTests
     }
 
     [Fact]
+    public void A_pressed_button_stands_up_again_when_the_finger_slides_off_before_lifting()
+    {
+        using var t = new TestEngine();
+        var b = t.Add("b", null, new Vector2(200, 200));
+        b.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        b.AddComponent<Image>();
+        var button = b.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick += () => clicks++;
+        var input = t.Engine.Input;
+        input.SetPointer(Vector2.Zero, true); t.Frames(1);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1) * button.PressedScale, b.LocalScale);
+
+        // Held, the finger slides off: the button comes back while the finger is still down, and
+        // lifting it elsewhere is no click and squeezes nothing.
+        for (int x = 30; x <= 600; x += 30) { input.SetPointer(new Vector2(x, 0), true); t.Frames(1); }
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1), b.LocalScale);
+        input.SetPointer(new Vector2(600, 0), false); t.Frames(1);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1), b.LocalScale);
+        Assert.Equal(0, clicks);
+
+        // The next press squeezes from its true size, not from a squeezed one.
+        t.Host.Tap("b");
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1), b.LocalScale);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_button_ignores_presses_while_not_interactable_and_a_scroll_bar_follows_a_drag()
     {
         using var t = new TestEngine();

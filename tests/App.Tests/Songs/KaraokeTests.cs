@@ -118,6 +118,34 @@ public class KaraokeTests : IDisposable
         Assert.DoesNotContain(timeline[105.5f], shown);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void A_song_is_followed_through_its_last_two_lines_to_the_end(int index)
+    {
+        using var run = InKaraoke();
+        Choose(run, index);
+        string song = "Karaoke1_" + (index + 1);
+        var keys = KaraokeLyrics.getLyricsForSong(song).Keys.ToList();
+        Assert.True(keys.SequenceEqual(keys.Order()) && keys[^1] < 115, $"{song} is not a plain ascending timeline within the clip");
+        var shown = new List<string[]>();
+        void Listen(List<string> lines) => shown.Add(lines.ToArray());
+        KaraokeSongController.onLyricUpdated += Listen;
+        try
+        {
+            Scene(run).audioPlayer!.Play();
+            run.Wait(keys[^2] + 0.3f);
+            Assert.Equal(SongLines(song, keys.Count - 2), Lines(run)); // the last but one, the last, nothing
+            run.Wait(keys[^1] - keys[^2]);
+            Assert.Equal(SongLines(song, keys.Count - 1), Lines(run)); // the last, then two empty lines
+            run.Wait(2f);
+        }
+        finally { KaraokeSongController.onLyricUpdated -= Listen; }
+        Assert.Equal(SongLines(song, keys.Count - 2), shown[^2]);
+        Assert.Equal(SongLines(song, keys.Count - 1), shown[^1]);
+    }
+
     [Fact]
     public void Stop_while_the_first_line_is_current_leaves_the_lines_empty_until_the_second_key_and_pause_freezes_them()
     {
