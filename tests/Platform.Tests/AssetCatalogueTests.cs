@@ -108,6 +108,28 @@ public class AssetCatalogueTests
     }
 
     [Fact]
+    public void A_failed_load_is_not_handed_out_again_so_asking_once_more_tries_again()
+    {
+        using var t = WithPictures();
+        var cat = t.Engine.Assets;
+        var first = cat.LoadAsync<Sprite>("Cards/gone");
+        Assert.True(t.Host.WaitIdle(10));
+        Assert.Equal(AsyncStatus.Failed, first.Status);
+
+        // The file arrives (a download, the server back) while the first holder still holds its failure.
+        var assets = t.Engine.Options.AssetsFolder;
+        File.WriteAllBytes(Path.Combine(assets, "common/Cards/gone.png"), Fixtures.Png(2, 2));
+        var again = cat.LoadAsync<Sprite>("Cards/gone");
+        Assert.True(t.Host.WaitIdle(10));
+        Assert.Equal(AsyncStatus.Succeeded, again.Status);
+        Assert.Equal(AsyncStatus.Failed, first.Status);
+
+        // Letting go of the old failure leaves the new load to its holder.
+        cat.Release(first);
+        Assert.Same(again.Result, cat.LoadAsync<Sprite>("Cards/gone").Result);
+    }
+
+    [Fact]
     public void Releasing_twice_is_logged_and_does_not_steal_another_holders_load()
     {
         using var t = WithPictures();

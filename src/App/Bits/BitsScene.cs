@@ -49,19 +49,7 @@ public static class BitsScene
     }
 
     // Shown in place of an empty grid when the cards' pictures are neither here nor reachable.
-    private static SceneObject OfflineCard(SceneObject root)
-    {
-        var card = Style.Panel("containerOffline", root, new Vector2(1300, 700), Style.Mist, 60);
-        card.LocalPosition = new Vector3(0, -40, 0);
-        var cloud = Style.Picture("sprOffline", card, new Vector2(260, 220));
-        cloud.Owner.LocalPosition = new Vector3(0, 150, 0);
-        SpriteLoader.Attach(cloud, "UI/offline_cloud");
-        var line = Style.Text("lblOffline", card, "", 64, Style.Ink, new Vector2(1140, 260));
-        line.Owner.LocalPosition = new Vector3(0, -150, 0);
-        line.ShrinkToFit = true;
-        card.SetActive(false);
-        return card;
-    }
+    private static SceneObject OfflineCard(SceneObject root) => Menuts.App.OfflineCard.Build(root);
 
     private static SceneObject Page(SceneObject parent, string name)
     {

@@ -109,12 +109,13 @@ public sealed class BitsSceneController : SceneController
         // Nothing came: the pictures are not downloaded yet and no server answers. Say so kindly.
         if (containerOffline != null && arraySprites.Length > 0 && arraySprites.All(s => s == null))
         {
-            var line = containerOffline.Find("lblOffline")?.GetComponent<Label>();
-            if (line != null) line.Text = LocalizedMessages.getLocalizedMessageForKey(AppMessages.kBitsSinConexion);
-            containerOffline.SetActive(true);
+            OfflineCard.Show(containerOffline, AppMessages.kBitsSinConexion);
             imageItemsContainer?.SetActive(false); // no rows of empty tiles behind it
             imageItemsContainerPage2?.SetActive(false);
             Log.Info("Sin conexión: las imágenes no están");
+            // The cards open again, all of them, once the first picture can be had.
+            string scene = Engine.Scenes.ActiveSceneName;
+            StartCoroutine(OfflineCard.RetryUntilLoaded(Engine, containerOffline, $"{kBitsFolderInResources}/{Level}/{Level}_1", () => Engine.Scenes.LoadScene(scene)));
         }
         setBitInfoItems();
         bitsBrowserController?.initBitsBrowserWithBitsInfo(listBitsInfo);

@@ -6,4 +6,6 @@ public static class AppMessages
     public const string kPoliticaPrivacidad = "kPoliticaPrivacidad";
     public const string kDescargaSinConexion = "kDescargaSinConexion";
     public const string kBitsSinConexion = "kBitsSinConexion";
+    public const string kCancionSinConexion = "kCancionSinConexion";
+    public const string kJuegoSinConexion = "kJuegoSinConexion";
 }

@@ -13,6 +13,9 @@ public sealed class SpriteLoader : Behaviour
     public bool nativeSize;
     private AssetHandle<Sprite>? _handle;
 
+    /// <summary>The picture was asked for and could not be had (not downloaded, no server).</summary>
+    public bool Failed => _handle is { IsDone: true, Status: AsyncStatus.Failed };
+
     public static SpriteLoader Attach(Image image, string address, bool nativeSize = false)
     {
         var l = image.Owner.AddComponent<SpriteLoader>();

@@ -137,6 +137,9 @@ public static class OracionesScene
         foreach (var l in new[] { controller.lblLyrics, controller.lblLyricsPro }) { l.Wrap = true; l.ShrinkToFit = true; }
 
         controller.audioPlayer = KaraokePlayerLayout.Build(card, new Vector3(0, -520, 0), Color.FromHex("#EC83A3"));
+        // Over the picture and the lyrics when the song is neither here nor reachable; close stays in reach.
+        controller.containerOffline = OfflineCard.Build(card, new Vector2(1500, 820));
+        controller.containerOffline.LocalPosition = new Vector3(0, 60, 0);
 
         Style.CaptionButton("btnCloseFlotante", card, new Vector3(PanelSize.X / 2 - 40, PanelSize.Y / 2 - 40, 0), new Vector2(140, 140), Style.Orange,
             "lblClose", "×", 100, controller.clickCloseFlotanteStatic, glyph: true, captionMoves: false, secondarySound: true);

@@ -26,6 +26,8 @@ public sealed class OracionesSceneController : SceneController
     public SceneObject? mascota1, mascota2;
     public ButtonAtras? btnAtrasController;
     public SceneObject? songItemCurrentlySelected;
+    /// <summary>The offline card over the panel, for a song that is neither downloaded nor reachable.</summary>
+    public SceneObject? containerOffline;
     public IReadOnlyDictionary<string, string> dictSongLyrics = new Dictionary<string, string>();
     public List<SongItemController> listSongControllers = new();
     public Color kColorSongButtonUnSelected1 = Color.FromBytes(251, 211, 221, 255);
@@ -196,6 +198,7 @@ public sealed class OracionesSceneController : SceneController
         if (lblSongTitlePro != null) lblSongTitlePro.Text = item.songTitle;
 
         ReleasePicture();
+        containerOffline?.SetActive(false);
         var handle = Engine.Assets.LoadAsync<Sprite>(item.songSpriteName);
         auxClip = handle;
         yield return handle;
@@ -205,6 +208,11 @@ public sealed class OracionesSceneController : SceneController
             sprSong.Sprite = handle.Result;
             sprSong.SetNativeSize();
         }
+        else if (handle.Status == AsyncStatus.Failed && !string.IsNullOrEmpty(item.songSpriteName))
+        {
+            Offline(item, item.songSpriteName);
+            yield break;
+        }
 
         if (audioPlayer == null) yield break;
         string address = kSongsFolder + "/" + Age + "/" + item.songFileName;
@@ -212,6 +220,11 @@ public sealed class OracionesSceneController : SceneController
         // The player lives in the panel: closing it while this loads ends the load with it.
         player.StartCoroutine(player.SetSong(address, _ =>
         {
+            if (player.audioSource?.Clip == null)
+            {
+                Offline(item, address);
+                return;
+            }
             if (playOnLoad)
             {
                 player.Play();
@@ -219,6 +232,18 @@ public sealed class OracionesSceneController : SceneController
             }
             player.CDModeOn = true;
             player.setScreenSleepTimeOut();
+        }));
+    }
+
+    /// <summary>The song is not here and no server answers: the offline card, and the song as soon as it comes.</summary>
+    private void Offline(SongItemController item, string missing)
+    {
+        if (containerOffline == null) return;
+        Log.Info("Sin conexión: la canción no está: " + missing);
+        OfflineCard.Show(containerOffline, AppMessages.kCancionSinConexion);
+        StartCoroutine(OfflineCard.RetryUntilLoaded(Engine, containerOffline, missing, () =>
+        {
+            if (containerFlotante is { ActiveSelf: true } && songItemCurrentlySelected == item.Owner) StartCoroutine(loadSong(item, true));
         }));
     }
 
@@ -258,6 +283,7 @@ public sealed class OracionesSceneController : SceneController
             audioPlayer.CDModeOn = false;
             audioPlayer.setScreenSleepTimeOut();
         }
+        containerOffline?.SetActive(false);
         containerFlotante?.SetActive(false);
         songItemCurrentlySelected?.GetComponent<SongItemController>()?.unSelectItem();
     }

@@ -65,7 +65,9 @@ public sealed class AssetCatalogue : IDisposable
     public AssetHandle<T> LoadAsync<T>(string address, int maxTextureSize) where T : class
     {
         var key = (address, typeof(T), maxTextureSize);
-        if (_loads.TryGetValue(key, out var load))
+        // A failed load is not handed out again: asking once more is how a caller retries (the
+        // file may have arrived, the server may answer now). Its holders keep the failed one.
+        if (_loads.TryGetValue(key, out var load) && !(load.Done && load.Status == AsyncStatus.Failed))
         {
             if (load.Kept != null) Unkeep(load);
             load.RefCount++;
@@ -90,7 +92,7 @@ public sealed class AssetCatalogue : IDisposable
         load.RefCount--;
         if (load.RefCount > 0) return;
         if (load.Done && Keep(load)) return;
-        _loads.Remove((load.Address, load.Type, load.MaxTextureSize));
+        Forget(load);
         if (load.Done) Unload(load);
         // A load still in flight is unloaded when it lands (see Complete).
     }
@@ -108,10 +110,17 @@ public sealed class AssetCatalogue : IDisposable
         {
             var old = oldest.Value;
             Unkeep(old);
-            _loads.Remove((old.Address, old.Type, old.MaxTextureSize));
+            Forget(old);
             Unload(old);
         }
         return true;
+    }
+
+    // A failed load may have been replaced by a new one for the same key: leave that one be.
+    private void Forget(AssetLoad load)
+    {
+        var key = (load.Address, load.Type, load.MaxTextureSize);
+        if (_loads.TryGetValue(key, out var now) && ReferenceEquals(now, load)) _loads.Remove(key);
     }
 
     private void Unkeep(AssetLoad load)
@@ -129,7 +138,7 @@ public sealed class AssetCatalogue : IDisposable
         {
             var old = oldest.Value;
             Unkeep(old);
-            _loads.Remove((old.Address, old.Type, old.MaxTextureSize));
+            Forget(old);
             Unload(old);
         }
     }
@@ -256,6 +265,9 @@ public sealed class AssetCatalogue : IDisposable
 
     /// <summary>The last try found the content server silent; cleared by the next download pass.</summary>
     public bool RemoteUnreachable => _remote.RemoteUnreachable;
+
+    /// <summary>Lets the next load ask a server that was found silent, without waiting for a new download pass.</summary>
+    public void GiveServerAnotherChance() => _remote.GiveServerAnotherChance();
 
     public void Dispose()
     {

@@ -146,6 +146,8 @@ internal sealed class RemoteSync
     /// <summary>The last try found the content server silent; cleared by the next download pass.</summary>
     public bool RemoteUnreachable => _unreachable != null;
 
+    public void GiveServerAnotherChance() => _unreachable = null;
+
     private List<CatalogueEntry> EntriesWithLabel(string label) =>
         _catalogue.Index.Resolved.Where(e => e.HasLabel(label)).OrderBy(e => e.Address, StringComparer.Ordinal).ToList();
 

@@ -84,6 +84,8 @@ public static class GameSceneLayout
         // The way back stays above the panels' dims: a child or parent can leave while one is up.
         c.btnAtrasController.Owner.SetAsLastSibling();
         BuildExito(root, c);
+        // Not downloaded and no server: the offline card instead of empty white cards.
+        OfflineWatch.Attach(root, content, AppMessages.kJuegoSinConexion);
         var fade = Style.FadeCover(scene);
         fade.Owner.SetAsLastSibling();
         return new GameFrame<T>(c, content, root);
