@@ -73,7 +73,7 @@ internal sealed class Child : IDisposable
 
     public static Child Start(string dll, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
@@ -88,6 +88,16 @@ internal sealed class Child : IDisposable
     }
 
     public static Child App(params string[] args) => Start(Built.AppDll, args);
+
+    private int _sent;
+
+    /// <summary>One command to an app run with <c>--script -</c>, waiting for its answer.</summary>
+    public bool Send(string command, TimeSpan timeout)
+    {
+        _p.StandardInput.WriteLine(command);
+        _p.StandardInput.Flush();
+        return WaitForOutput($"#done {++_sent}", timeout);
+    }
 
     public string Out { get { lock (_out) return _out.ToString(); } }
     public string Err { get { lock (_err) return _err.ToString(); } }
