@@ -268,8 +268,8 @@ public sealed class VideoItemController : Behaviour
     public void onDownloaderTaskComplete(DownloadedItemInfo info)
     {
         if (info.fileName != videoFileName) return;
-        Log.Info("Se ha terminado de descargar el fichero: " + info.fileName);
         downloading = false;
+        if (!info.error) Log.Info("Se ha terminado de descargar el fichero: " + info.fileName);
         if (info.error)
         {
             Log.Error("ATENCION!!! Se ha producido un error en la descarga. Mensaje: " + info.errorInfo);
