@@ -27,22 +27,8 @@ public static class ColoresScene
         for (int i = 0; i < values.Length; i++)
         {
             var value = values[i];
-            var o = new SceneObject(value.ToString(), crayons) { Size = CrayonSize, LocalPosition = new Vector3(0, 315 - i * 210, 0) };
-            var img = o.AddComponent<Image>();
-            img.PreserveAspect = true;
-            img.DrawWhenEmpty = false;
-            SpriteLoader.Attach(img, "Games/Colores/cera_" + value);
-            var button = o.AddComponent<Button>();
-            ButtonUIScript.Attach(button);
-            var marker = Style.Picture("activoBtn", o, new Vector2(120, 120));
-            SpriteLoader.Attach(marker, "Games/UI/tick");
-            marker.Owner.LocalPosition = new Vector3(-CrayonSize.X / 2 - 40, 0, 0);
-            marker.Owner.SetActive(false);
-            var placeholder = o.AddComponent<BtnPlaceholderCOlorScript>();
-            placeholder.parent = c;
-            placeholder.colorBtn = (int)value;
-            placeholder.activoBtn = marker.Owner;
-            c.activados.Add(marker.Owner);
+            GameSceneLayout.AnswerButton<BtnPlaceholderCOlorScript>(value.ToString(), crayons, CrayonSize, new Vector3(0, 315 - i * 210, 0),
+                "Games/Colores/cera_" + value, c, (int)value, new Vector3(-CrayonSize.X / 2 - 40, 0, 0), c.activados);
         }
     }
 }

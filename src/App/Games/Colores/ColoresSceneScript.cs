@@ -92,14 +92,7 @@ public sealed class ColoresSceneScript : ParentFichasHelper
         var q = preguntas[index];
         // The coloured picture takes the place of the line drawing at the size it is shown.
         yield return LoadSprite(q.imagenFin, s => ShowSprite(opcion, s, nativeSize: false));
-        acirto?.Play();
-        if (addSolved())
-        {
-            yield return endSequence();
-            yield break;
-        }
-        boton.activoBtn?.SetActive(true);
-        StartTask(loadNewObjetivo(3));
+        yield return rightTap(boton, loadNewObjetivo, 3);
     }
 
     public override void reproduceOrdenIfNeeded() => orden?.Play();

@@ -32,22 +32,8 @@ public static class EmocionesScene
 
     private static void Face(SceneObject group, EmocionesSceneScript c, EmocionesEstado value, Vector3 at)
     {
-        var o = new SceneObject(value.ToString(), group) { Size = FaceSize, LocalPosition = at };
-        var img = o.AddComponent<Image>();
-        img.PreserveAspect = true;
-        img.DrawWhenEmpty = false;
-        SpriteLoader.Attach(img, "Games/Emociones/cara_" + value);
-        var button = o.AddComponent<Button>();
-        ButtonUIScript.Attach(button);
-        var marker = Style.Picture("activoBtn", o, new Vector2(120, 120));
-        SpriteLoader.Attach(marker, "Games/UI/tick");
-        marker.Owner.LocalPosition = new Vector3(FaceSize.X / 2 - 30, -FaceSize.Y / 2 + 40, 0);
-        marker.Owner.SetActive(false);
-        var placeholder = o.AddComponent<BtnPlaceholderEmocionesScript>();
-        placeholder.parent = c;
-        placeholder.colorBtn = (int)value;
-        placeholder.activoBtn = marker.Owner;
-        c.activados.Add(marker.Owner);
+        GameSceneLayout.AnswerButton<BtnPlaceholderEmocionesScript>(value.ToString(), group, FaceSize, at,
+            "Games/Emociones/cara_" + value, c, (int)value, new Vector3(FaceSize.X / 2 - 30, -FaceSize.Y / 2 + 40, 0), c.activados);
     }
 }
 

@@ -90,20 +90,9 @@ public sealed class EmocionesSceneScript : ParentFichasHelper
 
     private IEnumerator clickedColor(BtnPlaceholder boton, int opcionPulsada)
     {
-        yield return tapPattern(opcionPulsada, ((EmocionesEstado)opcionPulsada).ToString(), () => Right(boton), () => wrongShake(boton.Owner));
+        yield return tapPattern(opcionPulsada, ((EmocionesEstado)opcionPulsada).ToString(), () => rightTap(boton, loadNewObjetivo, 3), () => wrongShake(boton.Owner));
     }
 
-    private IEnumerator Right(BtnPlaceholder boton)
-    {
-        acirto?.Play();
-        if (addSolved())
-        {
-            yield return endSequence();
-            yield break;
-        }
-        boton.activoBtn?.SetActive(true);
-        StartTask(loadNewObjetivo(3));
-    }
 
     public override void reproduceOrdenIfNeeded() => orden?.Play();
 

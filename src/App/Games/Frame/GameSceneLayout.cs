@@ -110,6 +110,31 @@ public static class GameSceneLayout
         return button;
     }
 
+    /// <summary>
+    /// An answer of a tap game: a picture button standing for <paramref name="value"/>, with the
+    /// tick shown when it was the right one (hidden until then, and listed in <paramref name="markers"/>).
+    /// </summary>
+    public static T AnswerButton<T>(string name, SceneObject parent, Vector2 size, Vector3 at, string picture, ParentFichasHelper c,
+        int value, Vector3 tickAt, List<SceneObject> markers) where T : BtnPlaceholder, new()
+    {
+        var o = new SceneObject(name, parent) { Size = size, LocalPosition = at };
+        var img = o.AddComponent<Image>();
+        img.PreserveAspect = true;
+        img.DrawWhenEmpty = false;
+        SpriteLoader.Attach(img, picture);
+        ButtonUIScript.Attach(o.AddComponent<Button>());
+        var marker = Style.Picture("activoBtn", o, new Vector2(120, 120));
+        SpriteLoader.Attach(marker, "Games/UI/tick");
+        marker.Owner.LocalPosition = tickAt;
+        marker.Owner.SetActive(false);
+        var placeholder = o.AddComponent<T>();
+        placeholder.parent = c;
+        placeholder.colorBtn = value;
+        placeholder.activoBtn = marker.Owner;
+        markers.Add(marker.Owner);
+        return placeholder;
+    }
+
     /// <summary>A full-screen dim that takes every touch, so nothing behind a panel is pressed.</summary>
     private static SceneObject Overlay(SceneObject root, string name) => Style.FullScreen(name, root, Dim).Owner;
 

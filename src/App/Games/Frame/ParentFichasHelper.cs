@@ -291,6 +291,22 @@ public abstract partial class ParentFichasHelper : Behaviour
         yield return right();
     }
 
+    /// <summary>
+    /// A tap game's right answer: the right sound; after the last question the end sequence,
+    /// otherwise the button's tick and, after <paramref name="pause"/> seconds, the next question.
+    /// </summary>
+    protected IEnumerator rightTap(BtnPlaceholder boton, Func<float, IEnumerator> nextQuestion, float pause)
+    {
+        acirto?.Play();
+        if (addSolved())
+        {
+            yield return endSequence();
+            yield break;
+        }
+        boton.activoBtn?.SetActive(true);
+        StartTask(nextQuestion(pause));
+    }
+
     /// <summary>How far a wrong answer's shake throws the button at its start, in design units.</summary>
     public static readonly Vector3 kShakeIntensity = new(28, 28, 0);
 
