@@ -24,6 +24,8 @@ public static class ContentServerHost
     public static async Task<RunningContentServer> StartAsync(ContentServerOptions options, CancellationToken ct = default)
     {
         var clock = Stopwatch.StartNew();
+        // First, so a connection string that cannot be read stops the start before anything runs.
+        var store = ReportSettings.Open(options.ReportsConnectionString, options.DataFolder);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
@@ -42,7 +44,6 @@ public static class ContentServerHost
         var root = Path.GetFullPath(options.Root);
         var videos = Path.GetFullPath(options.VideosRoot);
         var catalogue = new RemoteCatalogue(root);
-        var store = ReportSettings.Open(options.ReportsConnectionString, options.DataFolder);
         var reports = new ReportWriter(store, options.ErrorLog is { } err ? line => err("content server: " + line) : null, options.InfoLog);
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".ogg"] = "audio/ogg";

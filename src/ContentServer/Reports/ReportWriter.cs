@@ -31,8 +31,10 @@ public sealed class ReportWriter : IAsyncDisposable
         _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(queueLimit) { SingleWriter = false, SingleReader = store.Writers == 1 });
         _loops = new Task[store.Writers];
         for (int i = 0; i < _loops.Length; i++) _loops[i] = Task.Run(WriteLoop);
-        // The schema is made at start, on a worker, so the server is ready without waiting for it.
-        _ = Task.Run(async () => { try { await EnsureSchemaAsync(_stop.Token); } catch (Exception e) when (e is not OperationCanceledException) { Failed(e); } });
+        // The table is made at start, on a worker, so the server is ready without waiting for it.
+        // A store that cannot be reached yet is not an outage until a report is refused: the
+        // first batch tries again, and says so if it fails.
+        _ = Task.Run(async () => { try { await EnsureSchemaAsync(_stop.Token); } catch (Exception) { _store.Reset(); } });
     }
 
     public IReportStore Store => _store;
