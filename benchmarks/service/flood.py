@@ -8,7 +8,7 @@ and whether a fresh request still got an answer. Loopback only; it stops by itse
 
     python3 benchmarks/service/flood.py [--idle 20000] [--seconds 40] [--app src/App/bin/Debug/net10.0/Menuts.dll]
 """
-import argparse, asyncio, os, re, resource, shutil, subprocess, sys, tempfile, threading, time
+import argparse, asyncio, multiprocessing, os, re, resource, shutil, subprocess, sys, tempfile, threading, time
 
 ap = argparse.ArgumentParser()
 ap.add_argument("--idle", type=int, default=20000)
@@ -17,16 +17,12 @@ ap.add_argument("--reporters", type=int, default=16)
 ap.add_argument("--app", default=os.path.join(os.path.dirname(__file__), "../../src/App/bin/Debug/net10.0/Menuts.dll"))
 args = ap.parse_args()
 
-# The flooder itself needs a file for each connection it holds.
+# Each process of the flood may hold only so many files: the idle connections are spread over
+# worker processes of PER_WORKER each.
+PER_WORKER = 8000
 soft, hard = resource.getrlimit(resource.RLIMIT_NOFILE)
-want = args.idle + 4000
-if soft < want:
-    try:
-        resource.setrlimit(resource.RLIMIT_NOFILE, (want, max(hard, want)))  # root may raise the hard limit
-    except (ValueError, OSError):
-        resource.setrlimit(resource.RLIMIT_NOFILE, (hard, hard))
-        args.idle = min(args.idle, hard - 4000)
-        print(f"only {args.idle} idle connections: this user may open {hard} files", file=sys.stderr)
+if soft < PER_WORKER + 2000:
+    resource.setrlimit(resource.RLIMIT_NOFILE, (min(PER_WORKER + 2000, hard), hard))
 
 work = tempfile.mkdtemp(prefix="menuts-flood-")
 data = os.path.join(work, "data")
@@ -104,25 +100,43 @@ async def probe(port):
         return type(e).__name__, time.monotonic() - start
 
 
+def idle_worker(port, n, seconds, results):
+    """Opens n connections that never send a byte and holds them for the given time."""
+    opened, closed, failed = [], [0], [0]
+
+    async def one(gate):
+        async with gate:
+            try:
+                r, w = await asyncio.wait_for(asyncio.open_connection("127.0.0.1", port), 5)
+            except (OSError, asyncio.TimeoutError):
+                failed[0] += 1
+                return
+        opened.append(w)
+        try:
+            await r.read(1)  # returns when the server closes it
+        except OSError:
+            pass
+        closed[0] += 1
+
+    async def run():
+        gate = asyncio.Semaphore(500)
+        tasks = [asyncio.create_task(one(gate)) for _ in range(n)]
+        await asyncio.sleep(seconds)
+        for w in opened:
+            w.close()
+        for t in tasks:
+            t.cancel()
+        await asyncio.gather(*tasks, return_exceptions=True)
+
+    asyncio.run(run())
+    results.put((len(opened), closed[0], failed[0]))
+
+
 class Flood:
     def __init__(self, port):
         self.port, self.stop = port, asyncio.Event()
-        self.idle, self.idle_closed, self.idle_failed = [], 0, 0
+        self.idle_opened, self.idle_closed, self.idle_failed = 0, 0, 0
         self.status, self.report_errors = {}, 0
-
-    async def one_idle(self, gate):
-        async with gate:
-            try:
-                r, w = await asyncio.wait_for(asyncio.open_connection("127.0.0.1", self.port), 5)
-            except (OSError, asyncio.TimeoutError):
-                self.idle_failed += 1
-                return
-        self.idle.append(w)
-        try:
-            await r.read(1)  # nothing is sent: this returns when the server closes it
-            self.idle_closed += 1
-        except OSError:
-            self.idle_closed += 1
 
     async def reporter(self, n):
         i = 0
@@ -138,24 +152,34 @@ class Flood:
                     m = re.search(rb"content-length:\s*(\d+)", head, re.I)
                     if m and int(m.group(1)):
                         await r.readexactly(int(m.group(1)))
+                    elif re.search(rb"transfer-encoding:\s*chunked", head, re.I):
+                        await asyncio.wait_for(r.readuntil(b"0\r\n\r\n"), 5)
                 w.close()
             except (OSError, asyncio.TimeoutError, asyncio.IncompleteReadError):
                 self.report_errors += 1
                 await asyncio.sleep(0.01)
 
     async def run(self, seconds):
-        gate = asyncio.Semaphore(1000)
         reporters = [asyncio.create_task(self.reporter(n)) for n in range(args.reporters)]
         await asyncio.sleep(1)
-        idle = [asyncio.create_task(self.one_idle(gate)) for _ in range(args.idle)]
+        results = multiprocessing.Queue()
+        workers = []
+        left = args.idle
+        while left > 0:
+            n = min(PER_WORKER, left)
+            left -= n
+            workers.append(multiprocessing.Process(target=idle_worker, args=(self.port, n, seconds - 1, results)))
+            workers[-1].start()
         await asyncio.sleep(seconds - 1)
         self.stop.set()
         await asyncio.gather(*reporters, return_exceptions=True)
-        for w in self.idle:
-            w.close()
-        for t in idle:
-            t.cancel()
-        await asyncio.gather(*idle, return_exceptions=True)
+        for _ in workers:
+            opened, closed, failed = await asyncio.get_running_loop().run_in_executor(None, results.get)
+            self.idle_opened += opened
+            self.idle_closed += closed
+            self.idle_failed += failed
+        for w in workers:
+            w.join()
 
 
 def main():
@@ -201,17 +225,29 @@ def main():
     prober.start()
     # The app plays on (at real speed, so its clock never falls behind) while the flood builds up.
     app.send("wait 0.5")
-    build_up = app.send(f"wait {min(8, args.seconds / 4)}")
-    held = len(flood.idle)
-    during = walk(app)
-    while flood_thread.is_alive():
-        app.send("wait 1")
+    died = None
+    try:
+        build_up = app.send(f"wait {min(8, args.seconds / 4)}")
+        during = walk(app)
+        while flood_thread.is_alive():
+            app.send("wait 1")
+    except RuntimeError as e:
+        died = str(e)
     flood_thread.join()
     prober.join()
-    app.send("wait 2")
-    after = walk(app)
     sampling.set()
     sampler.join()
+    if died:
+        peak_files = max(s[0] for s in samples) if samples else 0
+        lines = [l for l in died.splitlines() if l.strip() and not l.lstrip().startswith("at ")]
+        print(f"The app died during the flood (open files: {files_before} before, at most {peak_files} seen):")
+        print("\n".join(lines[-6:]))
+        total = sum(flood.status.values())
+        print(f"Report flood: {total} answered ({', '.join(f'{v} × {k}' for k, v in sorted(flood.status.items()))}), "
+              f"{flood.report_errors} connection errors; idle: {flood.idle_opened} connected, {flood.idle_failed} not.")
+        sys.exit(1)
+    app.send("wait 2")
+    after = walk(app)
     files_after, rss_after = app.files(), app.rss_mb()
     app.p.stdin.write("quit\n")
     app.p.stdin.flush()
@@ -225,8 +261,8 @@ def main():
         print(f"| {k} | {before[k]:.3f} | {during[k]:.3f} | {after[k]:.3f} |")
     print()
     print(f"While the flood built up, {min(8, args.seconds / 4):.1f} s of frames took {build_up:.3f} s.")
-    print(f"Idle connections: {args.idle} asked for, {held} open at once on the flooder's side, "
-          f"{flood.idle_closed} closed by the server, {flood.idle_failed} not connected.")
+    print(f"Idle connections: {args.idle} asked for, {flood.idle_opened} connected and held by the flooder, "
+          f"{flood.idle_closed} of them closed by the server within the flood, {flood.idle_failed} not connected.")
     total = sum(flood.status.values())
     print(f"Report flood ({args.reporters} keep-alive clients, {args.seconds:.0f} s): {total} answered "
           f"({', '.join(f'{v} × {k}' for k, v in sorted(flood.status.items()))}), {flood.report_errors} connection errors.")
@@ -240,7 +276,8 @@ def main():
     print(f"Load average {open('/proc/loadavg').read().split()[0:3]}, {os.cpu_count()} cores.")
 
 
-try:
-    main()
-finally:
-    shutil.rmtree(work, ignore_errors=True)
+if __name__ == "__main__":
+    try:
+        main()
+    finally:
+        shutil.rmtree(work, ignore_errors=True)
