@@ -16,13 +16,17 @@ public static class OfflineCard
 
     public static SceneObject Build(SceneObject parent, Vector2? size = null)
     {
-        var card = Style.Panel("containerOffline", parent, size ?? new Vector2(1300, 700), Style.Mist, 60);
+        var box = size ?? new Vector2(1300, 700);
+        var card = Style.Panel("containerOffline", parent, box, Style.Mist, 60);
         card.LocalPosition = new Vector3(0, -40, 0);
-        var cloud = Style.Picture("sprOffline", card, new Vector2(260, 220));
-        cloud.Owner.LocalPosition = new Vector3(0, 150, 0);
+        // Laid out for the flash cards' 1300 × 700 and shrunk with a smaller card.
+        float k = MathF.Min(1f, box.Y / 700f);
+        var cloud = Style.Picture("sprOffline", card, new Vector2(260, 220) * k);
+        cloud.Owner.LocalPosition = new Vector3(0, 150 * k, 0);
         SpriteLoader.Attach(cloud, "UI/offline_cloud");
-        var line = Style.Text("lblOffline", card, "", 64, Style.Ink, new Vector2(1140, 260));
-        line.Owner.LocalPosition = new Vector3(0, -150, 0);
+        var line = Style.Text("lblOffline", card, "", 64, Style.Ink, new Vector2(box.X - 160, 260 * k));
+        line.Owner.LocalPosition = new Vector3(0, -150 * k, 0);
+        line.Wrap = true;
         line.ShrinkToFit = true;
         card.SetActive(false);
         return card;
@@ -32,8 +36,7 @@ public static class OfflineCard
     public static void Show(SceneObject card, string messageKey)
     {
         if (card.Find("lblOffline")?.GetComponent<Label>() is { } line) line.Text = LocalizedMessages.getLocalizedMessageForKey(messageKey);
-        card.SetAsLastSibling();
-        card.SetActive(true);
+        card.SetActive(true); // where it was built: above the content, below the fade cover
     }
 
     /// <summary>
@@ -98,5 +101,41 @@ public sealed class OfflineWatch : Behaviour
         Log.Info($"Sin conexión: {missing.address} no está; {scene} se abrirá cuando llegue");
         OfflineCard.Show(card, messageKey);
         yield return OfflineCard.RetryUntilLoaded(Engine, card, missing.address, () => Engine.Scenes.LoadScene(scene));
+    }
+}
+
+/// <summary>
+/// The offline card for a scene whose song could not be had (karaoke, habits): shown over the
+/// scene while the song is missing, and the song loaded again by itself once it comes.
+/// </summary>
+public sealed class SongOfflineWatch : Behaviour
+{
+    public SceneObject? card;
+    public KaraokePlayerController? player;
+    private string? _watching;
+
+    public static SongOfflineWatch Attach(SceneObject root, KaraokePlayerController player, Vector2 size, Vector3 at)
+    {
+        var w = new SceneObject("songOfflineWatch", root).AddComponent<SongOfflineWatch>();
+        w.card = OfflineCard.Build(root, size);
+        w.card.LocalPosition = at;
+        w.player = player;
+        return w;
+    }
+
+    protected override void Update()
+    {
+        if (card == null || player == null) return;
+        string? missing = player.missingSong;
+        if (missing == null) { _watching = null; return; }
+        if (missing == _watching) return;
+        _watching = missing;
+        Log.Info("Sin conexión: la canción no está: " + missing);
+        OfflineCard.Show(card, AppMessages.kCancionSinConexion);
+        StartCoroutine(OfflineCard.RetryUntilLoaded(Engine, card, missing, () =>
+        {
+            // Watched again only if this load fails too (missingSong is set anew, or cleared).
+            if (player.missingSong == missing) player.StartCoroutine(player.SetSong(missing, _ => { if (player.missingSong == missing) _watching = null; }));
+        }));
     }
 }

@@ -25,6 +25,8 @@ public sealed class OfflineSectionsTests : IDisposable
         { "Bits", "Las imágenes llegarán cuando haya conexión." },
         { "Colores", "Este juego llegará cuando haya conexión." },
         { "Oraciones", "Esta canción llegará cuando haya conexión." },
+        { "Karaoke", "Esta canción llegará cuando haya conexión." },
+        { "Habitos", "Esta canción llegará cuando haya conexión." },
     };
 
     [Theory]
@@ -63,6 +65,10 @@ public sealed class OfflineSectionsTests : IDisposable
             case "Oraciones":
                 var player = run.Find("audioPlayer").GetComponent<KaraokePlayerController>()!;
                 Assert.True(run.Until(() => player.playing, 10), "the song did not play");
+                break;
+            case "Karaoke" or "Habitos":
+                var ready = run.Find("audioPlayer").GetComponent<KaraokePlayerController>()!;
+                Assert.True(run.Until(() => ready.audioSource?.Clip != null, 10), "the song did not load");
                 break;
         }
     }

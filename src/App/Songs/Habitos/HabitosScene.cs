@@ -37,6 +37,8 @@ public static class HabitosScene
 
         controller.audioPlayer = KaraokePlayerLayout.Build(root, new Vector3(0, -250, 0), SongListLayout.Accent());
         follower.audioPlayer = controller.audioPlayer;
+        // Over the picture while the song is neither here nor reachable.
+        SongOfflineWatch.Attach(root, controller.audioPlayer, kPictureSize + new Vector2(40, 40), new Vector3(0, 190, 0));
 
         var list = new SceneObject("containerSongItems", root) { Size = new Vector2(960, 120), LocalPosition = new Vector3(0, -450, 0), LocalScale = new Vector3(kListScale, kListScale, 1) };
         controller.containerSongItems = list;

@@ -48,6 +48,8 @@ public static class KaraokeScene
         controller.containerSongItems = list;
         controller.songItemToInstantiate = SongListLayout.SongItemTemplate(root, "songItemToInstantiate", kItemSize, 24);
 
+        // Over the lyrics while the song is neither here nor reachable.
+        SongOfflineWatch.Attach(root, controller.audioPlayer, new Vector2(1840, 440), new Vector3(0, LyricsY, 0));
         var follower = new SceneObject("karaokeSongController", root).AddComponent<KaraokeSongController>();
         follower.audioPlayer = controller.audioPlayer;
         controller.karaokeSongController = follower;

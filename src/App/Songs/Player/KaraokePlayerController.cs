@@ -31,6 +31,8 @@ public sealed class KaraokePlayerController : Behaviour
     public Label? lblCDMode;
     public AudioSource? audioSource;
     public bool sliding;
+    /// <summary>The song the last load could not have (not downloaded, no server); null once one loads.</summary>
+    public string? missingSong;
     // Paused by the player's own pause, not stopped or loaded since: the one case a resume can carry on.
     private bool pausedHere;
     public bool loadingSong;
@@ -97,6 +99,7 @@ public sealed class KaraokePlayerController : Behaviour
             Log.Info("CLIP CARGADO: " + songPath);
         }
         else Log.Error($"No se ha podido cargar la cancion {songPath}: {handle.Error ?? "sin reproductor"}");
+        missingSong = handle.Status == AsyncStatus.Failed ? songPath : null;
         pausedHere = false;
         audioSource?.Stop();
         if (audioSource != null && HasClip) audioSource.Time = 0;
