@@ -1,6 +1,6 @@
 namespace Menuts.App;
 
-/// <summary>Keys of Data/messages-app.json: texts of the home and flash-card screens beyond the fixed table.</summary>
+/// <summary>Keys of Data/messages-app.json: texts of the home, flash-card and video screens beyond the fixed table.</summary>
 public static class AppMessages
 {
     public const string kPoliticaPrivacidad = "kPoliticaPrivacidad";
@@ -8,4 +8,5 @@ public static class AppMessages
     public const string kBitsSinConexion = "kBitsSinConexion";
     public const string kCancionSinConexion = "kCancionSinConexion";
     public const string kJuegoSinConexion = "kJuegoSinConexion";
+    public const string kVideosNoPlayer = "kVideosNoPlayer";
 }

@@ -21,9 +21,23 @@ public sealed class ModalController : Behaviour
         if (instance == this) instance = null;
     }
 
-    public void showWithMessage(string message)
+    public Image? sprModalPicture;
+
+    public void showWithMessage(string message) => Show(message, picture: false);
+
+    /// <summary>The message beside the modal's picture (the sleeping cloud).</summary>
+    public void showWithPicture(string message) => Show(message, picture: true);
+
+    private void Show(string message, bool picture)
     {
-        if (lblModal != null) lblModal.Text = message;
+        if (lblModal != null)
+        {
+            lblModal.Text = message;
+            // The words take the panel's width, or what the picture leaves of it.
+            lblModal.Owner.Size = picture && sprModalPicture != null ? new System.Numerics.Vector2(600, 300) : new System.Numerics.Vector2(960, 300);
+            lblModal.Owner.LocalPosition = new System.Numerics.Vector3(picture && sprModalPicture != null ? 170 : 0, 70, 0);
+        }
+        sprModalPicture?.Owner.SetActive(picture);
         background?.SetActive(true);
     }
 

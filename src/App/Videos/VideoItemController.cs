@@ -210,8 +210,11 @@ public sealed class VideoItemController : Behaviour
             ParentsData.Count(ParentsData.kVideo, lblTitle?.Text ?? videoFileName);
             return true;
         }
-        Log.Error("No se ha podido reproducir el video: " + url + (video.Unavailable is { } why ? " (" + why + ")" : ""));
-        if (video.Unavailable is { } missing) ModalController.instance?.showWithMessage(missing);
+        // Why videos cannot play here is logged once by the player; the child sees the sleeping
+        // cloud and one line.
+        Log.Error("No se ha podido reproducir el video: " + url);
+        if (video.Unavailable != null)
+            ModalController.instance?.showWithPicture(LocalizedMessages.getLocalizedMessageForKey(AppMessages.kVideosNoPlayer));
         return false;
     }
 

@@ -208,9 +208,15 @@ public static class VideosScene
         text.Wrap = true;
         text.ShrinkToFit = true;
         text.Owner.LocalPosition = new Vector3(0, 70, 0);
+        // The sleeping cloud, beside the words, when the message is that videos cannot play here.
+        var picture = Style.Picture("sprModalPicture", panel, new Vector2(300, 254));
+        picture.Owner.LocalPosition = new Vector3(-330, 70, 0);
+        SpriteLoader.Attach(picture, "UI/offline_cloud");
+        picture.Owner.SetActive(false);
         Style.CaptionButton("btnModalClose", panel, new Vector3(0, -170, 0), new Vector2(300, 140), Style.Blue, "lblModalClose", "OK", 64, modal.hideModal);
         modal.background = o;
         modal.lblModal = text;
+        modal.sprModalPicture = picture;
         o.SetActive(false);
     }
 

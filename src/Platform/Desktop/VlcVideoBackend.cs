@@ -7,42 +7,110 @@ namespace Menuts.Platform.Desktop;
 /// <summary>
 /// Videos through the system's libvlc: pictures are decoded into memory and drawn in the app's
 /// own window; the sound comes back as samples and plays through the app's own sound device.
+/// libvlc starts on a worker (it reads its plugins, some tens of milliseconds), so the first
+/// frame does not wait for it.
 /// </summary>
 public sealed class VlcVideoBackend : IVideoBackend
 {
-    public const string InstallHint = "videos need libvlc: sudo apt-get install libvlc5 vlc-plugin-base";
+    public const string InstallHint = "sudo apt-get install libvlc5 vlc-plugin-base";
 
     private readonly Func<bool> _sound;
+    private readonly Task<string?> _start;
     private LibVLC? _vlc;
 
     /// <param name="soundDevice">Whether the app's sound device is there (asked when a video starts: it opens on a worker).</param>
     public VlcVideoBackend(Func<bool> soundDevice)
     {
         _sound = soundDevice;
+        _start = Task.Run(Start);
+    }
+
+    private string? Start()
+    {
         try
         {
+            VlcLibrary.UseVersionedNames();
+            if (!VlcLibrary.Loadable(out var tried))
+                return $"libvlc is not installed (looked for {tried}): {InstallHint}";
             Core.Initialize();
-            _vlc = new LibVLC("--quiet", "--no-video-title-show", "--no-xlib");
+            var vlc = new LibVLC("--quiet", "--no-video-title-show", "--no-xlib");
+            // The plugins come in a package of their own; without them nothing opens.
+            if (!vlc.AudioOutputs.Any(o => o.Name == "amem"))
+            {
+                vlc.Dispose();
+                return $"libvlc has no plugins (vlc-plugin-base is missing): {InstallHint}";
+            }
+            _vlc = vlc;
+            return null;
         }
         catch (Exception e) // whatever keeps libvlc from starting, the app goes on without videos
         {
-            Unavailable = $"{InstallHint} ({e.Message})";
+            return $"libvlc cannot start ({e.GetType().Name}: {e.Message}): {InstallHint}";
         }
     }
 
-    public string? Unavailable { get; }
+    public string? Unavailable => _start.Result;
 
     public IVideoPlayback Open(string url)
     {
-        if (_vlc == null) throw new InvalidOperationException(Unavailable);
-        return new VlcPlayback(_vlc, url, _sound());
+        if (Unavailable is { } why) throw new InvalidOperationException(why);
+        return new VlcPlayback(_vlc!, url, _sound());
     }
 
     public void Dispose()
     {
+        try { _start.Wait(); } catch (AggregateException) { }
         _vlc?.Dispose();
         _vlc = null;
     }
+}
+
+/// <summary>
+/// Where libvlc is. The runtime package installs it only by its versioned name (libvlc.so.5);
+/// the plain libvlc.so that .NET would look for comes with the development package, which a
+/// family's machine has no reason to have.
+/// </summary>
+public static class VlcLibrary
+{
+    private static int _resolverSet;
+
+    /// <summary>The file names tried for a library LibVLCSharp asks for, in order; empty: the runtime's own search.</summary>
+    public static IReadOnlyList<string> Candidates(string library) =>
+        !OperatingSystem.IsLinux() ? [] : library switch
+        {
+            "libvlc" => ["libvlc.so.5", "libvlc.so"],
+            "libvlccore" => ["libvlccore.so.9", "libvlccore.so"],
+            _ => [],
+        };
+
+    /// <summary>The first candidate the loader opens, or zero to let the runtime search as usual.</summary>
+    public static IntPtr Resolve(string library, Func<string, IntPtr> tryLoad)
+    {
+        foreach (var name in Candidates(library))
+        {
+            var handle = tryLoad(name);
+            if (handle != IntPtr.Zero) return handle;
+        }
+        return IntPtr.Zero;
+    }
+
+    /// <summary>Sends LibVLCSharp's library look-ups through <see cref="Resolve"/> (once a process).</summary>
+    public static void UseVersionedNames()
+    {
+        if (Interlocked.Exchange(ref _resolverSet, 1) == 1) return;
+        NativeLibrary.SetDllImportResolver(typeof(LibVLC).Assembly, (name, _, _) => Resolve(name, TryLoad));
+    }
+
+    /// <summary>Whether libvlc can be opened; <paramref name="tried"/> names what was looked for.</summary>
+    public static bool Loadable(out string tried)
+    {
+        var names = Candidates("libvlc");
+        tried = names.Count == 0 ? "libvlc" : string.Join(", ", names);
+        if (names.Count == 0) return true; // elsewhere the runtime's own search decides
+        return Resolve("libvlc", TryLoad) != IntPtr.Zero;
+    }
+
+    private static IntPtr TryLoad(string name) => NativeLibrary.TryLoad(name, out var handle) ? handle : IntPtr.Zero;
 }
 
 internal sealed unsafe class VlcPlayback : IVideoPlayback

@@ -82,6 +82,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         // The sound device opens on a worker; a video asks whether it has one when it starts.
         Engine = new Engine(options, new RaylibRenderBackend(), _audio, new DesktopSystemBackend(), _ => new VlcVideoBackend(() => _audio.DeviceReady));
         Engine.System.Fullscreen = _fullscreen;
+        Engine.Video.CheckInBackground();
         SetIcon(desktop.IconAddress);
         _fonts = new FontSet(Engine);
         _renderer = new SceneRenderer(_fonts);

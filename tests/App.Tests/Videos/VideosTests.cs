@@ -477,17 +477,25 @@ public sealed class NoVideoPlayerTests
     }
 
     [Fact]
-    public void Without_libvlc_a_play_logs_and_shows_what_to_install_and_the_app_goes_on()
+    public void Without_libvlc_the_child_sees_the_cloud_and_one_line_the_log_gets_the_reason_once_and_the_app_goes_on()
     {
         var data = Directory.CreateTempSubdirectory("menuts-novlc-").FullName;
         using var run = new AppRun(language: "ES", dataFolder: data, contentServer: "http://127.0.0.1:9", video: _ => new Missing());
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "server", "videos", "s226", "2261101.mp4"), Path.Combine(data, "MimosVideo1_1_ES.mp4"));
         run.OpenVideos(Utils.kSceneVideos, 1, 6);
-        run.Host.Pointer.Tap(run.Item(0).btnPlay!);
-        run.Wait(0.4f);
-        Assert.Contains("apt-get install libvlc5 vlc-plugin-base", run.Modal());
-        Assert.Contains(run.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("libvlc5"));
-        Assert.Null(run.Engine.Video.Current);
+        for (int i = 0; i < 2; i++)
+        {
+            run.Host.Pointer.Tap(run.Item(0).btnPlay!);
+            run.Wait(0.4f);
+            Assert.Equal("Los vídeos no se pueden ver en este ordenador.", run.Modal());
+            Assert.True(run.Find("sprModalPicture").ActiveInHierarchy);
+            Assert.Null(run.Engine.Video.Current);
+            run.Host.Tap("btnModalClose");
+        }
+        Assert.Single(run.Log.Entries, e => e.Message.Contains("apt-get install libvlc5 vlc-plugin-base"));
+        // Other messages show without the picture.
+        ModalController.instance!.showWithMessage("Sin conexión a Internet.");
+        Assert.False(run.Find("sprModalPicture").ActiveInHierarchy);
         run.Host.Tap("btnModalClose");
         run.Host.Back();
         run.Wait(1.2f);

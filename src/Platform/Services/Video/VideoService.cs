@@ -11,13 +11,13 @@ public enum VideoScaling { AspectFit, AspectFill, Fill }
 public sealed class VideoService : IDisposable
 {
     private readonly Engine _engine;
-    private readonly Func<IVideoBackend> _factory;
-    private IVideoBackend? _backend;
+    private readonly Lazy<IVideoBackend> _backend;
+    private int _unavailableLogged;
 
     internal VideoService(Engine engine, Func<IVideoBackend> factory)
     {
         _engine = engine;
-        _factory = factory;
+        _backend = new Lazy<IVideoBackend>(factory);
         // A video's sound is music for the parents' levels: it follows the music level and its mute.
         engine.Audio.LevelChanged += kind =>
         {
@@ -31,10 +31,23 @@ public sealed class VideoService : IDisposable
     /// <summary>The player on screen, or null.</summary>
     public VideoOverlay? Current { get; private set; }
 
-    public IVideoBackend Backend => _backend ??= _factory();
+    public IVideoBackend Backend => _backend.Value;
 
     /// <summary>Why videos cannot play on this machine, or null.</summary>
     public string? Unavailable => Backend.Unavailable;
+
+    /// <summary>Finds out on a worker, at start, whether videos can play: when they cannot, the
+    /// log says so then, once, instead of at the first tap on a video.</summary>
+    public void CheckInBackground() => Task.Run(() =>
+    {
+        try { if (Unavailable is { } why) LogUnavailable(why); }
+        catch (Exception e) { LogUnavailable(e.Message); }
+    });
+
+    private void LogUnavailable(string why)
+    {
+        if (Interlocked.Exchange(ref _unavailableLogged, 1) == 0) _engine.Log.Info("videos cannot play on this machine: " + why);
+    }
 
     /// <summary>Raised with a text for the user when a video cannot play at all (no player installed).</summary>
     public event Action<string>? Failed;
@@ -45,7 +58,7 @@ public sealed class VideoService : IDisposable
         var missing = Unavailable;
         if (missing != null)
         {
-            _engine.Log.Error("no video player: " + missing);
+            LogUnavailable(missing);
             Failed?.Invoke(missing);
             return null;
         }
@@ -73,5 +86,8 @@ public sealed class VideoService : IDisposable
         if (ReferenceEquals(Current, overlay)) Current = null;
     }
 
-    public void Dispose() => _backend?.Dispose();
+    public void Dispose()
+    {
+        if (_backend.IsValueCreated) _backend.Value.Dispose();
+    }
 }
