@@ -130,7 +130,7 @@ public static class MenutsApp
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine($"[error] {e.Message}");
-                return 1;
+                return 2;
             }
             using var desktop = desktopHost;
             running = desktop.Engine;

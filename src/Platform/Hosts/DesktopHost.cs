@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     public Menuts.Platform.Color? StartCover { get; set; }
 }
 
+/// <summary>No window can open: no display, or one that does not answer.</summary>
+public sealed class NoDisplayException(string message) : InvalidOperationException(message);
+
 /// <summary>
 /// A Raylib window: the design canvas scaled to fit and letterboxed, mouse and touch as the
 /// pointer, Escape as the back key, F11 for full screen. A frame is drawn only when something
@@ -67,11 +70,16 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         }
         else
         {
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Without a display the window library crashes the process instead of failing.
+            if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
+            // Hidden until it has the size that fits its screen, so it never shows cut off.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
             Raylib.InitWindow(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height), desktop.Title);
             if (!Raylib.IsWindowReady())
-                throw new InvalidOperationException("the window cannot be opened: no display (run under xvfb-run, or use --headless)");
+                throw new NoDisplayException("the window cannot be opened (run it in a desktop session, under xvfb-run, or with --headless)");
             _windowOpen = true;
+            FitToScreen(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height));
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
         Raylib.SetWindowMinSize(320, 240);
@@ -214,6 +222,54 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
         try { SetNativeEnvironment("LP_NUM_THREADS", "0", 0); }
         catch (Exception) { /* not glibc: leave it to the driver */ }
+    }
+
+    /// <summary>Why no window can open here, or null. On Linux the X display must answer
+    /// (desktops on Wayland offer one to X programs through XWayland).</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "no display: DISPLAY is not set (run it in a desktop session, under xvfb-run, or with --headless)";
+        IntPtr x;
+        try { x = XOpenDisplay(display); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return $"the X library libX11.so.6 is missing ({e.Message}): sudo apt-get install libx11-6";
+        }
+        if (x == IntPtr.Zero)
+            return $"no display: {display} does not answer (run it in a desktop session, under xvfb-run, or with --headless)";
+        XCloseDisplay(x);
+        return null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>The window's first size: the wanted one, shrunk with its shape kept until it fits
+    /// the screen with room for the desktop's panels and the title bar.</summary>
+    public static (int Width, int Height) FitWindow(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return (width, height);
+        double scale = Math.Min(1, Math.Min(screenWidth * 0.9 / width, screenHeight * 0.86 / height));
+        return (Math.Max(320, (int)(width * scale)), Math.Max(240, (int)(height * scale)));
+    }
+
+    private static void FitToScreen(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int sw = Raylib.GetMonitorWidth(monitor), sh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = FitWindow(width, height, sw, sh);
+        if (w != width || h != height) Raylib.SetWindowSize(w, h);
+        if (sw > 0 && sh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + (sw - w) / 2, (int)at.Y + (sh - h) / 2);
+        }
     }
 
     // The window's icon in the task bar: one of the app's own pictures, if it is there.

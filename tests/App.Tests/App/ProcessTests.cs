@@ -35,4 +35,31 @@ public class ProcessTests
             if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
     }
+
+    [Theory]
+    [InlineData(null)]      // no display set
+    [InlineData(":4242")]   // one that is not there
+    public async Task Without_a_display_the_app_says_so_on_one_error_line_and_exits_with_2(string? display)
+    {
+        var data = Directory.CreateTempSubdirectory("menuts-nodisplay-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Menuts.dll"), "--lang", "ES", "--data-dir", data })
+                psi.ArgumentList.Add(a);
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display != null) psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = await p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(30_000), "the app kept running without a display");
+            var lines = (stderr + await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(lines, l => l.StartsWith("[error]"));
+            Assert.Contains("no display", line);
+            Assert.DoesNotContain(lines, l => l.Contains("GLFW") || l.Contains("Unhandled"));
+            Assert.Equal(2, p.ExitCode);
+        }
+        finally { Directory.Delete(data, true); }
+    }
 }
