@@ -25,8 +25,8 @@ publish() { # language runtime folder
   dotnet publish src/App -c Release -r "$2" --self-contained -p:PublishSingleFile=true \
     -p:PublishReadyToRun="$r2r" -p:AppLanguage="$1" -p:DebugType=none -p:GenerateDocumentationFile=false \
     -o "$3" --nologo -v q -clp:NoSummary
-  # The content server is built into the app; its own start-up file is not needed.
-  rm -f "$3"/Menuts.ContentServer.runtimeconfig.json "$3"/*.pdb
+  # The content server is built into the app: its own start-up file and the IIS module are not needed.
+  rm -f "$3"/Menuts.ContentServer.runtimeconfig.json "$3"/*.pdb "$3"/aspnetcorev2_inprocess.dll
 }
 
 # The package's dependencies: the app's runtime libraries (the same list ./run.sh checks) and

@@ -12,7 +12,9 @@ namespace Menuts.Platform.Desktop;
 /// </summary>
 public sealed class VlcVideoBackend : IVideoBackend
 {
-    public const string InstallHint = "sudo apt-get install libvlc5 vlc-plugin-base";
+    public static readonly string InstallHint = OperatingSystem.IsWindows()
+        ? "put 64-bit libvlc 3 (libvlc.dll, libvlccore.dll and the plugins folder) beside Menuts.exe"
+        : "sudo apt-get install libvlc5 vlc-plugin-base";
 
     private readonly Func<bool> _sound;
     private readonly Task<string?> _start;
@@ -32,7 +34,9 @@ public sealed class VlcVideoBackend : IVideoBackend
             VlcLibrary.UseVersionedNames();
             if (!VlcLibrary.Loadable(out var tried))
                 return $"libvlc is not installed (looked for {tried}): {InstallHint}";
-            Core.Initialize();
+            // On Windows libvlc comes with the app, beside it or in the folder its NuGet package uses.
+            if (OperatingSystem.IsWindows()) Core.Initialize(WindowsFolder());
+            else Core.Initialize();
             var vlc = new LibVLC("--quiet", "--no-video-title-show", "--no-xlib");
             // The plugins come in a package of their own; without them nothing opens.
             if (!vlc.AudioOutputs.Any(o => o.Name == "amem"))
@@ -50,6 +54,12 @@ public sealed class VlcVideoBackend : IVideoBackend
     }
 
     public string? Unavailable => _start.Result;
+
+    private static string WindowsFolder()
+    {
+        var packaged = Path.Combine(AppContext.BaseDirectory, "libvlc", "win-x64");
+        return File.Exists(Path.Combine(packaged, "libvlc.dll")) ? packaged : AppContext.BaseDirectory;
+    }
 
     public IVideoPlayback Open(string url)
     {

@@ -16,9 +16,11 @@ public sealed class Files
     public string DataFolder { get; }
     public string PackagedFolder { get; }
 
-    /// <summary>$XDG_DATA_HOME/menuts, else ~/.local/share/menuts.</summary>
+    /// <summary>$XDG_DATA_HOME/menuts, else ~/.local/share/menuts; on Windows the user's local application data.</summary>
     public static string DefaultDataFolder()
     {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Menuts");
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
             xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
