@@ -5,13 +5,20 @@
 #   ./package.sh deb      the same
 #   ./package.sh win      the Windows build (a windowed Menuts.exe; see the README for videos)
 #   ./package.sh all      both
+#   ./package.sh deb ES   only the named app languages (ES, VAL)
 # Needs only the .NET SDK and dpkg-deb (part of dpkg on every Debian and Ubuntu).
 set -euo pipefail
 cd "$(dirname "$0")"
 . .ci/dotnet-env.sh
 
 what="${1:-deb}"
-case "$what" in deb | win | all) ;; *) echo "usage: ./package.sh [deb|win|all]" >&2; exit 2 ;; esac
+case "$what" in deb | win | all) ;; *) echo "usage: ./package.sh [deb|win|all] [ES] [VAL]" >&2; exit 2 ;; esac
+shift $(($# > 0 ? 1 : 0))
+langs=("$@")
+[ ${#langs[@]} -gt 0 ] || langs=(ES VAL)
+for l in "${langs[@]}"; do
+  case "$l" in ES | VAL) ;; *) echo "[error] '$l' is not an app language: ES or VAL" >&2; exit 2 ;; esac
+done
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/App/App.csproj | head -n1)
 [ -n "$version" ] || { echo "[error] no <Version> in src/App/App.csproj" >&2; exit 1; }
 # ReadyToRun compiles ahead of time, so start-up does less work (benchmarks/startup measures it).
@@ -95,11 +102,12 @@ EOF
 
 if [ "$what" = deb ] || [ "$what" = all ]; then
   command -v dpkg-deb >/dev/null || { echo "[error] dpkg-deb is missing: sudo apt-get install dpkg" >&2; exit 1; }
-  deb ES menuts
-  deb VAL menuts-val
+  for l in "${langs[@]}"; do
+    if [ "$l" = ES ]; then deb ES menuts; else deb VAL menuts-val; fi
+  done
 fi
 if [ "$what" = win ] || [ "$what" = all ]; then
-  for lang in ES VAL; do
+  for lang in "${langs[@]}"; do
     publish "$lang" win-x64 "dist/menuts-$lang-win-x64"
     echo "dist/menuts-$lang-win-x64/Menuts.exe ($(du -h "dist/menuts-$lang-win-x64/Menuts.exe" | cut -f1))"
   done

@@ -21,7 +21,12 @@ for arg in "$@"; do
   done < "$arg"
 done
 
-installed() { dpkg-query -W -f='${db:Status-Status}\n' "$1" 2>/dev/null | grep -qx installed; }
+# Outputs are read whole before they are searched: grep -q ending a pipe early would fail it.
+installed() {
+  local status
+  status=$(dpkg-query -W -f='${db:Status-Status}\n' "$1" 2>/dev/null || true)
+  grep -qx installed <<<"$status"
+}
 
 # An entry "a | b" is present when any alternative is installed.
 present() {
@@ -30,12 +35,13 @@ present() {
   return 1
 }
 
-# The alternative to install: the first one apt knows as a real package (not one only provided
-# by another), or the first one when apt knows none of them yet.
+# The alternative to install: the first one apt has a version of (not one only provided by
+# another), or the first one when apt knows none of them yet (apt then picks the provider).
 choose() {
-  local alt
+  local alt policy
   for alt in ${1//|/ }; do
-    apt-cache show --no-all-versions "$alt" >/dev/null 2>&1 && { echo "$alt"; return; }
+    policy=$(apt-cache policy "$alt" 2>/dev/null || true)
+    grep -q 'Candidate: [^(]' <<<"$policy" && { echo "$alt"; return; }
   done
   set -- ${1//|/ }
   echo "$1"

@@ -78,6 +78,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
             if (!Raylib.IsWindowReady())
                 throw new NoDisplayException("the window cannot be opened (run it in a desktop session, under xvfb-run, or with --headless)");
             _windowOpen = true;
+            ReleaseHeldDisplay();
             FitToScreen(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height));
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
@@ -240,8 +241,20 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         }
         if (x == IntPtr.Zero)
             return $"no display: {display} does not answer (run it in a desktop session, under xvfb-run, or with --headless)";
-        XCloseDisplay(x);
+        // Held until the window is open: an X server with no other client resets when its last
+        // one leaves, and a window opened during that reset takes the process down.
+        if (_heldDisplay == IntPtr.Zero) _heldDisplay = x;
+        else XCloseDisplay(x);
         return null;
+    }
+
+    private static IntPtr _heldDisplay;
+
+    private static void ReleaseHeldDisplay()
+    {
+        if (_heldDisplay == IntPtr.Zero) return;
+        XCloseDisplay(_heldDisplay);
+        _heldDisplay = IntPtr.Zero;
     }
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
