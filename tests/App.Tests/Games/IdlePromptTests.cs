@@ -13,6 +13,7 @@ public class IdlePromptTests
     [Theory]
     [InlineData("Colores", "orden")]
     [InlineData("Situacion", "orden")]
+    [InlineData("Vocabulary", "orden")] // the answer is an invisible hot-spot: it glows too
     [InlineData("Formas", "sonidoInfo")] // no instruction per board: the description is said again
     public void An_idle_question_is_said_again_at_8_and_16_seconds_then_hinted_and_never_a_third_time(string scene, string voice)
     {
@@ -44,6 +45,7 @@ public class IdlePromptTests
         var sizes = new HashSet<float>();
         for (int i = 0; i < 30; i++) { g.Run.Wait(0.05f); sizes.Add(MathF.Round(answer!.LocalScale.X, 2)); }
         Assert.True(sizes.Max() > sizes.Min() + 0.05f, "the answer does not breathe");
+        if (answer!.GetComponent<Image>() is { Sprite: null } spot) Assert.True(spot.Color.A > 0.2f, "an invisible answer shows no glow");
 
         g.Run.Wait(40f);
         Assert.Equal(2, Repeats(g));

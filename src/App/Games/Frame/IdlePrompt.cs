@@ -6,7 +6,8 @@ namespace Menuts.App;
 /// <summary>
 /// Keeps a quiet child going: when nothing is touched for a while during a question, the
 /// instruction is said again (twice at the most); the next quiet spell plays a soft twinkle and
-/// the answer starts to breathe (grows a little and back) until the question changes. Any touch
+/// the answer starts to breathe (grows a little and back; an invisible hot-spot also glows) until
+/// it is given. Any touch
 /// starts the count again; panels, the pause after a right answer and the success screen stop it.
 /// </summary>
 public abstract partial class ParentFichasHelper
@@ -29,6 +30,11 @@ public abstract partial class ParentFichasHelper
     private bool _preguntaAbierta;
     private Tween? _pistaTween;
     private Vector3 _pistaEscalaReposo;
+    private Image? _pistaBrillo;
+    private (Color colour, float radius) _pistaBrilloReposo;
+
+    /// <summary>An answer that is an invisible hot-spot (the vocabulary game) glows this colour while hinted.</summary>
+    public static readonly Color kPistaBrillo = new(1f, 0.85f, 0.3f, 0.35f);
 
     /// <summary>Whether a question waits for the child: asked, not yet answered, nothing over it.</summary>
     protected virtual bool esperandoRespuesta =>
@@ -94,6 +100,13 @@ public abstract partial class ParentFichasHelper
         if (answer == null) return;
         pistaObjeto = answer;
         _pistaEscalaReposo = answer.LocalScale;
+        if (answer.GetComponent<Image>() is { Sprite: null } spot && spot.Color.A == 0)
+        {
+            _pistaBrillo = spot;
+            _pistaBrilloReposo = (spot.Color, spot.CornerRadius);
+            spot.Color = kPistaBrillo;
+            spot.CornerRadius = Math.Min(answer.Size.X, answer.Size.Y) / 2;
+        }
         _pistaTween = Tweens.Scale(answer, _pistaEscalaReposo, _pistaEscalaReposo * kPistaEscala, kPistaSegundos)
             .SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
     }
@@ -104,6 +117,8 @@ public abstract partial class ParentFichasHelper
         _pistaTween?.Kill();
         _pistaTween = null;
         if (!pistaObjeto.IsDestroyed) pistaObjeto.LocalScale = _pistaEscalaReposo;
+        if (_pistaBrillo != null) (_pistaBrillo.Color, _pistaBrillo.CornerRadius) = _pistaBrilloReposo;
+        _pistaBrillo = null;
         pistaObjeto = null;
     }
 }
