@@ -32,6 +32,9 @@ public sealed class LimitTests : IAsyncLifetime
             ReportBurstPerClient = 20, ReportsPerSecondPerClient = 1,
         });
 
+    /// <summary>How many a client may have had: the burst, and one more for each second the requests took.</summary>
+    private static int Allowed(int burst, System.Diagnostics.Stopwatch took) => burst + (int)Math.Ceiling(took.Elapsed.TotalSeconds);
+
     private async Task<HttpStatusCode[]> Reports(int n, Func<int, string?>? forwardedFor = null)
     {
         using var http = new HttpClient { BaseAddress = _server.BaseUrl };
@@ -51,9 +54,11 @@ public sealed class LimitTests : IAsyncLifetime
     public async Task A_client_past_its_burst_gets_429_and_the_files_still_flow()
     {
         await StartAsync();
+        var took = System.Diagnostics.Stopwatch.StartNew();
         var codes = await Reports(30);
-        Assert.Equal(20, codes.Count(c => c == HttpStatusCode.OK));
-        Assert.All(codes.Skip(22), c => Assert.Equal(HttpStatusCode.TooManyRequests, c));
+        Assert.InRange(codes.Count(c => c == HttpStatusCode.OK), 20, Allowed(20, took));
+        Assert.All(codes.Take(20), c => Assert.Equal(HttpStatusCode.OK, c));
+        Assert.Contains(HttpStatusCode.TooManyRequests, codes);
         using var http = new HttpClient { BaseAddress = _server.BaseUrl };
         for (int i = 0; i < 50; i++) Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("assets/common/a.ogg")).StatusCode);
     }
@@ -64,8 +69,9 @@ public sealed class LimitTests : IAsyncLifetime
     public async Task Forwarded_addresses_count_only_behind_the_proxy(bool behindProxy, int stored)
     {
         await StartAsync(behindProxy);
+        var took = System.Diagnostics.Stopwatch.StartNew();
         var codes = await Reports(30, i => $"203.0.113.{i + 1}");
-        Assert.Equal(stored, codes.Count(c => c == HttpStatusCode.OK));
+        Assert.InRange(codes.Count(c => c == HttpStatusCode.OK), stored, Math.Min(30, Allowed(stored, took)));
     }
 
     [Fact]

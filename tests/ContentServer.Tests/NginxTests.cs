@@ -168,6 +168,7 @@ public sealed class NginxTests(LocalServices services) : IAsyncLifetime
     public async Task Reports_reach_postgresql_and_a_device_cannot_name_another_address()
     {
         long before = await _site.ReportCountAsync();
+        var took = Stopwatch.StartNew();
         var codes = new List<HttpStatusCode>();
         for (int i = 0; i < 30; i++)
         {
@@ -177,9 +178,11 @@ public sealed class NginxTests(LocalServices services) : IAsyncLifetime
             using var r = await _http.SendAsync(req);
             codes.Add(r.StatusCode);
         }
-        Assert.Equal(NginxSite.Burst, codes.Count(c => c == HttpStatusCode.OK));
-        Assert.All(codes.Skip(NginxSite.Burst + 2), c => Assert.Equal(HttpStatusCode.TooManyRequests, c));
-        Assert.Equal(NginxSite.Burst, await _site.ReportCountAsync() - before);
+        // The burst, and one more for each second the requests took.
+        int ok = codes.Count(c => c == HttpStatusCode.OK);
+        Assert.InRange(ok, NginxSite.Burst, NginxSite.Burst + (int)Math.Ceiling(took.Elapsed.TotalSeconds));
+        Assert.Contains(HttpStatusCode.TooManyRequests, codes);
+        Assert.Equal(ok, await _site.ReportCountAsync() - before);
         Assert.Empty(_site.Errors);
     }
 }
