@@ -174,6 +174,79 @@ public class SingingTests
         }
     }
 
+    [Fact]
+    public void A_song_has_one_tune_in_every_language_only_the_words_differ()
+    {
+        string[] es = ["La luna redonda", "brilla en el cielo", "duerme mi osito", "con su pañuelo"];
+        string[] ca = ["La lluna rodona", "brilla dalt del cel", "dorm el meu osset", "amb el seu mocador"];
+        var a = Arranger.Plan(new SongText("Canciones/1/Cancion1_1_ES", "es", es));
+        var b = Arranger.Plan(new SongText("Canciones/1/Cancion1_1_VAL", "ca", ca));
+        Assert.Equal((a.Tonic, a.Meter, a.BeatSeconds), (b.Tonic, b.Meter, b.BeatSeconds));
+        // Each line comes home to the same note in both, though their syllables differ in number.
+        int LastOf(SongPlan p, int line) => p.Notes.Last(n => n.Line == line).Midi;
+        int FirstOf(SongPlan p, int line) => p.Notes.First(n => n.Line == line).Midi;
+        for (int i = 0; i < es.Length; i++)
+        {
+            Assert.Equal(LastOf(a, i), LastOf(b, i));
+            Assert.Equal(FirstOf(a, i), FirstOf(b, i));
+        }
+        Assert.Equal("Habitos/1/cancion_habitos_1_1", Arranger.TuneSeed("Habitos/1/cancion_habitos_1_1_VAL"));
+        Assert.Equal("KaraokeSongs/Karaoke1_1", Arranger.TuneSeed("KaraokeSongs/Karaoke1_1"));
+    }
+
+    [Fact]
+    public void A_note_scoops_into_its_pitch_and_a_held_note_carries_a_late_vibrato()
+    {
+        var singer = new Singer(say: FakeSyllable);
+        var take = singer.Take("es", "sa");
+        var rate = Synth.DefaultRate;
+        float[] Padded(float[] x) => [.. new float[rate / 5], .. x, .. new float[rate / 5]];
+        var held = Padded(singer.Sing(take, 330, 1.0, new NoteShape(Scoop: -90, VibratoCents: 28)));
+        var note = Assert.Single(Measure.Analysis.Notes(Measure.Analysis.Track(held, rate)), n => n.Cents.Length > 50);
+        Assert.InRange(Measure.Analysis.PitchError(note), 0, 10);
+        Assert.True(Measure.Analysis.Onset(note) < -20, $"onset {Measure.Analysis.Onset(note):F0} cents");
+        var (depth, hz) = Measure.Analysis.Vibrato(note)!.Value;
+        Assert.InRange(depth, 12, 40);
+        Assert.InRange(hz, 4.4, 6.4);
+        // The wobble starts late: the first third of the note holds still.
+        var early = note.Cents[8..(note.Cents.Length / 3)];
+        Assert.InRange(early.Max() - early.Min(), 0, 15);
+
+        var plain = Padded(singer.Sing(take, 330, 1.0));
+        var flat = Assert.Single(Measure.Analysis.Notes(Measure.Analysis.Track(plain, rate)), n => n.Cents.Length > 50);
+        Assert.InRange(Math.Abs(Measure.Analysis.Onset(flat)), 0, 10);
+        Assert.InRange(Measure.Analysis.Vibrato(flat)!.Value.Depth, 0, 5);
+    }
+
+    [Fact]
+    public void Notes_lean_late_towards_a_lines_end_while_the_line_starts_on_its_time()
+    {
+        double[] times = [2, 6];
+        var plan = Arranger.Plan(new SongText("Karaoke/x", "es", ["Los patitos van al agua", "a nadar"], times));
+        var first = plan.Notes.FindIndex(n => n.Line == 0);
+        var last = plan.Notes.FindLastIndex(n => n.Line == 0);
+        Assert.Equal(0, SongMaker.Lean(plan, first));
+        var leans = Enumerable.Range(first, last - first + 1).Select(i => SongMaker.Lean(plan, i)).ToList();
+        Assert.True(leans[^1] > 0.01 && leans.All(l => l <= 0.03 + 1e-9));
+        Assert.Equal(leans.Order(), leans);
+        // The first note of each line has no one before it to lean after.
+        Assert.All(plan.Notes.Select((n, i) => (n, i)).Where(p => p.i == 0 || plan.Notes[p.i - 1].Line != p.n.Line), p => Assert.Equal(0, SongMaker.Lean(plan, p.i)));
+    }
+
+    [Theory]
+    [InlineData(60, 62, true)]   // a rise: from below
+    [InlineData(64, 60, false)]  // a fall: from a little above
+    public void A_note_scoops_from_below_after_a_rise_and_from_above_after_a_fall(int from, int to, bool below)
+    {
+        var syl = new Syllable("la", true);
+        var prev = new VoiceNote(0, 0.3, from, syl, 0);
+        var shape = SongMaker.ShapeOf(new VoiceNote(0.3, 0.3, to, syl, 0), prev, 0.3);
+        Assert.True(below ? shape.Scoop < -30 : shape.Scoop is > 0 and < 60);
+        Assert.True(SongMaker.ShapeOf(new VoiceNote(0, 0.3, to, syl, 0), null, 0.3).Scoop < 0);
+        Assert.Equal(0, shape.VibratoCents);
+        Assert.True(SongMaker.ShapeOf(new VoiceNote(0.3, 0.8, to, syl, 0), prev, 0.7).VibratoCents > 0);
+    }
+
     /// <summary>A made-up syllable: a hiss, then a buzzy vowel at 200 Hz, as espeak-ng would give.</summary>
     static float[] FakeSyllable(string lang, string text)
     {
@@ -253,9 +326,9 @@ public class SingingTests
         var maker = new SongMaker(new Singer(say: FakeSyllable));
         var quiet = maker.Render(Arranger.Plan(new SongText("A", "es", ["La la la", "lo lo lo lo lo"])));
         var long_ = maker.Render(Arranger.Plan(new SongText("B", "es", ["Pim pam pum", "la pelota", "salta y salta", "sin parar", "pim pam pum", "fuera"])));
-        double Db(float[] s) => 20 * Math.Log10(SongMaker.LoudRms(s));
-        Assert.InRange(Db(quiet) - Db(long_), -1.0, 1.0);
-        Assert.InRange(Db(quiet), SongMaker.TargetDb - 1.5, SongMaker.TargetDb + 0.5);
+        double Lufs(float[] s) => Measure.Lufs.Integrated(s, Synth.DefaultRate);
+        Assert.InRange(Lufs(quiet), SongMaker.TargetLufs - 0.5, SongMaker.TargetLufs + 0.3);
+        Assert.InRange(Lufs(long_), SongMaker.TargetLufs - 0.5, SongMaker.TargetLufs + 0.3);
         Assert.All(new[] { quiet, long_ }, s => Assert.True(s.Max(Math.Abs) <= SongMaker.PeakCeiling + 1e-6));
     }
 

@@ -266,8 +266,7 @@ public sealed class Builder
             var job = jobs[i];
             try
             {
-                var samples = maker.Render(Singing.Arranger.Plan(job.Song));
-                results[i] = Encoder.Ogg(samples, singer.SampleRate, job.Quality);
+                results[i] = EncodeMastered(maker.Render(Singing.Arranger.Plan(job.Song)), singer.SampleRate, job.Quality);
             }
             catch (Exception ex) when (ex is BuildError or ArgumentException)
             {
@@ -276,6 +275,32 @@ public sealed class Builder
         }
         for (int i = 0; i < jobs.Count; i++) Emit(FileFor(jobs[i].Song.Address, "common", ".ogg"), results[i]);
         Console.WriteLine($"  {jobs.Count} songs in {clock.Elapsed.TotalSeconds:F0} s, {singer.EspeakCalls} syllables from espeak-ng, {results.Sum(r => (long)r.Length) / 1e6:F1} MB");
+    }
+
+    /// <summary>
+    /// A song encoded, then measured as it will play: its loudness brought back to the target and
+    /// its limiter lowered, and encoded again, while the encoded track misses −18 LUFS or peaks
+    /// over −1 dBTP between samples.
+    /// </summary>
+    static byte[] EncodeMastered(float[] samples, int rate, double quality)
+    {
+        var ceiling = Singing.SongMaker.PeakCeiling;
+        byte[] ogg = [];
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            ogg = Encoder.Ogg(samples, rate, quality);
+            var played = Encoder.Decode(ogg, rate);
+            var lufs = Measure.Lufs.Integrated(played, rate);
+            var peak = Measure.Lufs.TruePeak(played);
+            if (Math.Abs(lufs - Singing.SongMaker.TargetLufs) <= 0.2 && peak <= Singing.SongMaker.MaxTruePeak - 0.1) break;
+            // The peak the gain would leave, and a ceiling lowered by what it overshoots, with a margin.
+            var gainDb = Singing.SongMaker.TargetLufs - lufs;
+            var over = peak + gainDb - (Singing.SongMaker.MaxTruePeak - 0.3);
+            if (over > 0) ceiling *= Math.Pow(10, -over / 20);
+            var gain = Math.Pow(10, gainDb / 20);
+            samples = Singing.SongMaker.Limit(samples.Select(v => (float)(v * gain)).ToArray(), Singing.SongMaker.Knee * ceiling / Singing.SongMaker.PeakCeiling, ceiling);
+        }
+        return ogg;
     }
 
     public void WriteCatalogue()

@@ -23,4 +23,14 @@ public static class Encoder
         ];
         return Tools.Run("ffmpeg", args, Wav.Write(samples, sampleRate));
     }
+
+    /// <summary>Samples as a player would hear them: decoded by ffmpeg to floats, overshoots past full scale kept.</summary>
+    public static float[] Decode(byte[] encoded, int sampleRate)
+    {
+        var raw = Tools.Run("ffmpeg", ["-hide_banner", "-loglevel", "error", "-i", "pipe:0", "-f", "f32le", "-ac", "1",
+            "-ar", sampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "pipe:1"], encoded);
+        var s = new float[raw.Length / 4];
+        Buffer.BlockCopy(raw, 0, s, 0, s.Length * 4);
+        return s;
+    }
 }

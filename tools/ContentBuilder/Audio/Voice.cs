@@ -64,7 +64,7 @@ public sealed class Voice
     }
 
     /// <summary>One phrase from the engine, at our rate.</summary>
-    static float[] Raw(Engine engine, string phrase, int rate, int speed, int pitch)
+    public static float[] Raw(Engine engine, string phrase, int rate, int speed, int pitch)
     {
         byte[] wav;
         switch (engine)

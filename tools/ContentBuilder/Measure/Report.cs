@@ -39,13 +39,7 @@ public static class Report
     }
 
     /// <summary>Samples at 22.05 kHz as floats, straight from ffmpeg, so overshoots past full scale stay visible.</summary>
-    public static float[] Decode(string path, int rate = Audio.Synth.DefaultRate)
-    {
-        var raw = Tools.Run("ffmpeg", ["-hide_banner", "-loglevel", "error", "-i", path, "-f", "f32le", "-ac", "1", "-ar", rate.ToString(CultureInfo.InvariantCulture), "pipe:1"], (byte[]?)null);
-        var s = new float[raw.Length / 4];
-        Buffer.BlockCopy(raw, 0, s, 0, s.Length * 4);
-        return s;
-    }
+    public static float[] Decode(string path, int rate = Audio.Synth.DefaultRate) => Audio.Encoder.Decode(File.ReadAllBytes(path), rate);
 
     public static int SyllableCount(string lang, string text) => lang.StartsWith("en", StringComparison.Ordinal)
         ? Syllables.Words(text).Sum(Syllables.EnglishCount)

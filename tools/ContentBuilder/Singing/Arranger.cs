@@ -60,9 +60,21 @@ public static class Arranger
         public T Pick<T>(IReadOnlyList<T> xs) => xs[Int(xs.Count)];
     }
 
+    /// <summary>
+    /// What a song's tune is seeded from: its address without the language ending, so
+    /// "Canciones/1/Cancion1_1_ES" and "…_VAL" have one key, metre, tempo and melody.
+    /// </summary>
+    public static string TuneSeed(string address)
+    {
+        foreach (var suffix in new[] { "_ES", "_VAL", "_CAT", "_EN" })
+            if (address.EndsWith(suffix, StringComparison.Ordinal)) return address[..^suffix.Length];
+        return address;
+    }
+
     public static SongPlan Plan(SongText song)
     {
-        var rng = new Rng(song.Address);
+        var seed = TuneSeed(song.Address);
+        var rng = new Rng(seed);
         var lines = song.Lines.Select(l => Syllables.Line(song.Lang, l)).ToList();
         var tonic = rng.Pick([60, 62, 63, 64, 65]);
         var meter = rng.Unit() < 0.25 ? 3 : 4;
@@ -135,16 +147,19 @@ public static class Arranger
             var syl = lines[li];
             var isLast = li == lines.Count - 1;
             var tpl = templates[li % 4];
-            var cadence = isLast || li % 2 == 1 ? 0 : rng.Pick([1, 4]);
+            // Each line draws from its own stream, so a line with more syllables in one language
+            // leaves the next line's choices as they are in the other.
+            var lineRng = new Rng($"{seed}#{li}");
+            var cadence = isLast || li % 2 == 1 ? 0 : lineRng.Pick([1, 4]);
             var phraseNotes = new List<VoiceNote>();
             if (syl.Count > 0)
             {
-                var lengths = Rhythm(syl, nb, b, rng);
+                var lengths = Rhythm(syl, nb, b, lineRng);
                 if (lengths == null)
                     spoken.Add(new SpokenPhrase(start, nb * b * 0.94, song.Lines[li], li));
                 else
                 {
-                    var degrees = Tune(tpl, syl.Count, cadence, rng, high);
+                    var degrees = Tune(tpl, syl.Count, cadence, lineRng, high);
                     double at = start + lengths.Lead;
                     for (int k = 0; k < syl.Count; k++)
                     {

@@ -21,6 +21,36 @@ public sealed class SyllableTake
 }
 
 /// <summary>
+/// How a note moves about its pitch: it starts <see cref="Scoop"/> cents off (below after a
+/// rise or at a line's start, a little above after a fall) and glides onto it over
+/// <see cref="ScoopSeconds"/>; a held note wobbles by <see cref="VibratoCents"/> at
+/// <see cref="VibratoHz"/>, fading in from <see cref="VibratoFrom"/> of its length.
+/// </summary>
+public sealed record NoteShape(double Scoop = 0, double ScoopSeconds = 0.1, double VibratoCents = 0, double VibratoHz = 5.4, double VibratoFrom = 0.35)
+{
+    public static readonly NoteShape Plain = new();
+
+    /// <summary>The offset from the note's pitch, in cents, at <paramref name="t"/> seconds into a voiced stretch of <paramref name="length"/>.</summary>
+    public double CentsAt(double t, double length)
+    {
+        double c = 0;
+        if (Scoop != 0 && t < ScoopSeconds)
+        {
+            var u = t / ScoopSeconds;
+            c += Scoop * (1 - u * u * (3 - 2 * u));
+        }
+        if (VibratoCents > 0)
+        {
+            // The wobble starts late and grows over a fifth of the note, as a singer lets a held note go.
+            var from = VibratoFrom * length;
+            var grow = Math.Clamp((t - from) / Math.Max(0.05, 0.2 * length), 0, 1);
+            c += VibratoCents * grow * Math.Sin(2 * Math.PI * VibratoHz * Math.Max(0, t - from));
+        }
+        return c;
+    }
+}
+
+/// <summary>
 /// Sings syllables: each take is moved to its note's pitch and stretched or squeezed to its
 /// length by pitch-synchronous overlap-add, which keeps the voice's own vowel colour.
 /// espeak-ng is asked once per distinct syllable; the takes are shared by all tracks.
@@ -30,6 +60,8 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
     readonly ConcurrentDictionary<string, Lazy<SyllableTake>> takes = new();
     public int SampleRate { get; } = sampleRate;
     public int EspeakCalls;
+    /// <summary>False to sing Catalan with espeak-ng's voice, as before the Festival voice, to compare.</summary>
+    public bool UseFestivalForCatalan { get; init; } = true;
 
     /// <summary>
     /// espeak-ng voices for singing: a woman's voice in each language ("en-gb+f3" would keep
@@ -56,6 +88,9 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
             Interlocked.Increment(ref EspeakCalls);
             if (text == Syllables.Hum || text == Syllables.Hiss) return Analyse(Murmur(text == Syllables.Hum), SampleRate);
             if (say != null) return Analyse(say(lang, text), SampleRate);
+            // Catalan is sung by the Catalan voice of the spoken clips (Festival's ona) where it is installed.
+            if (lang == "ca" && UseFestivalForCatalan && Tools.FindOnPath("text2wave") != null)
+                return Analyse(Voice.Raw(Voice.Engine.FestivalOna, text, SampleRate, 0, 0), SampleRate);
             var wav = Tools.Run("espeak-ng", ["-v", VoiceFor(lang), "-s", "130", "-p", SpeakPitch, "-z", "--stdout", "-b", "1", text], (byte[]?)null);
             var (s, rate) = Wav.Read(wav);
             return Analyse(Wav.Resample(s, rate, SampleRate), SampleRate);
@@ -229,11 +264,13 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
 
     /// <summary>
     /// The take sung at <paramref name="hz"/> for <paramref name="seconds"/>: the consonants keep
-    /// their length (squeezed when the note is too short), the voiced stretch fills the rest.
-    /// A slight vibrato grows on held notes.
+    /// their length (squeezed when the note is too short), the voiced stretch fills the rest,
+    /// shaped as a singer does (<see cref="NoteShape"/>: a scoop into the pitch, a late vibrato on
+    /// a held note).
     /// </summary>
-    public float[] Sing(SyllableTake take, double hz, double seconds, bool vibrato = true)
+    public float[] Sing(SyllableTake take, double hz, double seconds, NoteShape? shape = null)
     {
+        shape ??= NoteShape.Plain;
         var rate = SampleRate;
         var s = take.Samples;
         var outLen = Math.Max(1, (int)(seconds * rate));
@@ -246,7 +283,7 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
         int onsetOut = (int)(onset * squeeze), codaOut = (int)(coda * squeeze);
         int voicedOut = Math.Max(rate / 50, outLen - onsetOut - codaOut);
         Overlap(s, 0, onset, y, 0, onsetOut);
-        Psola(take, y, onsetOut, voicedOut, hz, vibrato);
+        Psola(take, y, onsetOut, voicedOut, hz, shape);
         Overlap(s, take.VoicedEnd, s.Length, y, onsetOut + voicedOut, codaOut);
         var total = onsetOut + voicedOut + codaOut;
         return Edges(y[..Math.Min(y.Length, total)]);
@@ -263,7 +300,7 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
         return result;
     }
 
-    void Psola(SyllableTake take, float[] y, int at, int length, double hz, bool vibrato)
+    void Psola(SyllableTake take, float[] y, int at, int length, double hz, NoteShape shape)
     {
         var s = take.Samples;
         var ep = take.Epochs;
@@ -295,9 +332,7 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
                 var w = i < 0 ? 0.5 * (1 + Math.Cos(Math.PI * i / left)) : 0.5 * (1 + Math.Cos(Math.PI * i / right));
                 y[yi] += (float)(s[si] * w);
             }
-            var secs = t / rate;
-            var vib = vibrato ? 1 + 0.012 * Math.Sin(2 * Math.PI * 5.2 * secs) * Math.Clamp((secs - 0.25) / 0.3, 0, 1) : 1;
-            t += rate / (hz * vib);
+            t += rate / (hz * Math.Pow(2, shape.CentsAt(t / rate, length / (double)rate) / 1200));
         }
         var want = Loudness.Rms(s.AsSpan(ep[0], span));
         var got = Loudness.Rms(y.AsSpan(at, Math.Min(length, y.Length - at)));

@@ -7,9 +7,8 @@ namespace Menuts.ContentBuilder.Singing;
 /// <summary>Plays a plan: the sung voice over a light band (plucked bass, soft chords, a bell doubling the tune, a shaker).</summary>
 public sealed class SongMaker(Singer singer)
 {
-    /// <summary>Loudness every song is brought to (RMS of its loud parts, dBFS); the peak ceiling keeps it from clipping.</summary>
-    public const double TargetDb = -18;
-    public const double PeakCeiling = 0.8; // well under full scale: the encoder overshoots on sharp sounds
+    /// <summary>The limiter's ceiling: well under full scale, since the encoder overshoots on sharp sounds.</summary>
+    public const double PeakCeiling = 0.8;
 
     readonly ConcurrentDictionary<string, Lazy<float[]>> spokenCache = new();
     int Rate => singer.SampleRate;
@@ -23,15 +22,24 @@ public sealed class SongMaker(Singer singer)
         for (int i = 0; i < plan.Notes.Count; i++)
         {
             var n = plan.Notes[i];
-            var next = i + 1 < plan.Notes.Count ? plan.Notes[i + 1] : null;
-            var joined = next != null && next.Line == n.Line && Math.Abs(next.Start - (n.Start + n.Length)) < 1e-6;
+            var prev = i > 0 && plan.Notes[i - 1].Line == n.Line ? plan.Notes[i - 1] : null;
+            var next = i + 1 < plan.Notes.Count && plan.Notes[i + 1].Line == n.Line ? plan.Notes[i + 1] : null;
+            // The voice breathes against the band: notes lean a little late towards the line's
+            // end, while the line's first note stays on its time and its last note ends on its own.
+            var start = n.Start + Lean(plan, i);
+            var end = next != null ? next.Start + Lean(plan, i + 1) - (next.Start - n.Start - n.Length) : n.Start + n.Length;
+            var length = Math.Max(0.05, end - start);
+            var joined = next != null && Math.Abs(next.Start - (n.Start + n.Length)) < 1e-6;
             // Legato inside a word, a little air between words, a clear end to the line.
-            var sung = !joined ? n.Length * 0.88
-                : n.Syllable.EndsWord ? n.Length * 0.96
-                : n.Length + 0.012;
+            var sung = !joined ? length * 0.88
+                : n.Syllable.EndsWord ? length * 0.96
+                : length + 0.012;
             var take = singer.Take(plan.Lang, Syllables.Spoken(n.Syllable.Text));
             var hz = 440.0 * Math.Pow(2, (n.Midi - 69) / 12.0);
-            Mix(voice, singer.Sing(take, hz, sung), n.Start, 1.0);
+            var clip = singer.Sing(take, hz, sung, ShapeOf(n, prev, sung));
+            // A line's last note softens from its middle, as a phrase ends.
+            if (next == null) Soften(clip);
+            Mix(voice, clip, start, 1.0);
         }
         foreach (var p in plan.Spoken)
             Mix(voice, Spoken(plan.Lang, p.Text, p.Length), p.Start, 1.0);
@@ -48,9 +56,58 @@ public sealed class SongMaker(Singer singer)
             mix[i] = (i < voice.Length ? voice[i] : 0) + (float)((i < band.Length ? band[i] : 0) * bandGain);
         var fade = Math.Min(len / 4, Rate / 2);
         for (int i = 0; i < fade; i++) mix[len - 1 - i] *= i / (float)fade;
-        // Every song at the same loudness; the rare consonant or drum peak that would then stand
-        // too tall is rounded off instead of turning the whole song down.
-        return Limit(Loudness.Normalise(mix, TargetDb, peakCeiling: 100), Knee, PeakCeiling);
+        return Master(mix, Rate);
+    }
+
+    /// <summary>
+    /// Every song at the same programme loudness (BS.1770); the rare consonant or drum peak that
+    /// would then stand too tall is rounded off instead of turning the whole song down.
+    /// </summary>
+    public static float[] Master(float[] mix, int rate, double ceiling = PeakCeiling)
+    {
+        var lufs = Measure.Lufs.Integrated(mix, rate);
+        var gain = Math.Pow(10, (TargetLufs - lufs) / 20);
+        return Limit(mix.Select(v => (float)(v * gain)).ToArray(), Knee * ceiling / PeakCeiling, ceiling);
+    }
+
+    /// <summary>The loudness every song is mastered to, and the highest true peak allowed after encoding.</summary>
+    public const double TargetLufs = -18, MaxTruePeak = -1;
+
+    /// <summary>How late (seconds) note <paramref name="i"/> sings against its beat: nothing at a line's start, up to 30 ms at its end.</summary>
+    public static double Lean(SongPlan plan, int i)
+    {
+        var line = plan.Notes[i].Line;
+        int first = i, last = i;
+        while (first > 0 && plan.Notes[first - 1].Line == line) first--;
+        while (last + 1 < plan.Notes.Count && plan.Notes[last + 1].Line == line) last++;
+        if (last - first < 2) return 0;
+        var u = (i - first) / (double)(last - first);
+        // Never more than a fifth of the note before it, so a quick run stays in order.
+        var room = i > first ? plan.Notes[i - 1].Length * 0.2 : 0;
+        return Math.Min(room, 0.03 * u * Math.Sqrt(u));
+    }
+
+    /// <summary>
+    /// A note's scoop and vibrato: from below at a line's start or after a rise (further for a
+    /// wider leap), from a little above after a fall; a gentle vibrato on notes held 0.45 s or more.
+    /// </summary>
+    public static NoteShape ShapeOf(VoiceNote n, VoiceNote? prev, double sungSeconds)
+    {
+        var leap = prev == null ? 0 : n.Midi - prev.Midi;
+        var scoop = prev == null ? -70 : leap > 0 ? -(35 + 15 * Math.Min(leap, 5)) : leap < 0 ? 30 : 0;
+        var vibrato = sungSeconds >= 0.45 ? 28 : 0;
+        return new NoteShape(scoop, Math.Min(0.1, sungSeconds * 0.3), vibrato);
+    }
+
+    /// <summary>From the middle of the note its level falls to half, smoothly.</summary>
+    static void Soften(float[] clip)
+    {
+        var half = clip.Length / 2;
+        for (int i = half; i < clip.Length; i++)
+        {
+            var u = (i - half) / (double)Math.Max(1, clip.Length - half);
+            clip[i] *= (float)(1 - 0.5 * u * u * (3 - 2 * u));
+        }
     }
 
     public const double Knee = 0.6;
