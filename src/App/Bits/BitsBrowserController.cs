@@ -67,7 +67,7 @@ public sealed class BitsBrowserController : ImageBrowserController
         RecolourAudioButtons();
         if (lblBtnAudioApp != null)
         {
-            if (GameState.Instance.Language == Utils.kIdiomaCastellano) lblBtnAudioApp.Text = "CASTELLANO";
+            if (GameState.Instance.Language == Utils.kIdiomaCastellano) lblBtnAudioApp.Text = "ESPAÑOL";
             else if (GameState.Instance.Language == Utils.kIdiomaValenciano) lblBtnAudioApp.Text = "CATALÀ";
         }
     }

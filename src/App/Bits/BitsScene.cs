@@ -133,7 +133,7 @@ public static class BitsScene
         browser.lblName = name;
 
         browser.lblBtnAudioApp = Style.CaptionButton("sprButtonAudioApp", o, new Vector3(580, 180, 0), new Vector2(460, 200), Style.Sky,
-            "lblBtnAudioApp", "CASTELLANO", 64, browser.clickAudioESStatic);
+            "lblBtnAudioApp", "ESPAÑOL", 64, browser.clickAudioESStatic);
         browser.sprButtonAudioApp = browser.lblBtnAudioApp.Owner.Parent!.GetComponent<Image>();
         browser.sprButtonAudioEnglish = Style.CaptionButton("sprButtonAudioEnglish", o, new Vector3(580, -80, 0), new Vector2(460, 200), Style.Sky,
             "lblBtnAudioEnglish", "ENGLISH", 64, browser.clickAudioENStatic).Owner.Parent!.GetComponent<Image>();

@@ -32,6 +32,6 @@ public class AppScenesTests
         };
         Assert.Equal("burbujas", own.TitleIn("ES"));
         Assert.Equal("bombolles", own.TitleIn("CAT"));
-        Assert.Equal("colours", own.TitleIn("EN"));
+        Assert.Equal("colors", own.TitleIn("EN"));
     }
 }

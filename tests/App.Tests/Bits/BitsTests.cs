@@ -131,7 +131,7 @@ public class BitsTests
         var browser = Browser(run);
         browser.showBitInfoWithIndex(6);
         run.Wait(0.2f);
-        Assert.Equal("CASTELLANO", run.Find("lblBtnAudioApp").GetComponent<Label>()!.Text);
+        Assert.Equal("ESPAÑOL", run.Find("lblBtnAudioApp").GetComponent<Label>()!.Text);
 
         run.Host.Tap("sprButtonAudioApp");
         run.Host.Tap("sprButtonAudioEnglish"); // inside the first press: ignored

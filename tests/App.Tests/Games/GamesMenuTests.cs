@@ -24,8 +24,8 @@ public class GamesMenuTests : IDisposable
     [Theory]
     [InlineData("VAL", false, "colors|formes|situació|ombres|vocabulari|emocions", "CAT", "CardsMenu/edad_cat")]
     [InlineData("ES", false, "colores|formas|situación|sombras|vocabulario|emociones", "ES", "CardsMenu/edad_es")]
-    [InlineData("ES", true, "colours|shapes|position|shadows|vocabulary|emotions", "EN", "CardsMenu/edad_es")]
-    [InlineData("VAL", true, "colours|shapes|position|shadows|vocabulary|emotions", "EN", "CardsMenu/edad_cat")]
+    [InlineData("ES", true, "colors|shapes|position|shadows|vocabulary|emotions", "EN", "CardsMenu/edad_es")]
+    [InlineData("VAL", true, "colors|shapes|position|shadows|vocabulary|emotions", "EN", "CardsMenu/edad_cat")]
     public void The_tiles_speak_the_content_language_and_the_menu_settles_it_for_the_games(string language, bool englishBefore, string titles, string content, string age)
     {
         using var run = OnMenu(language, englishBefore);
@@ -41,7 +41,7 @@ public class GamesMenuTests : IDisposable
     {
         using var run = OnMenu("VAL", englishBefore: false);
         run.Host.Tap("languageSwitchController");
-        Assert.Equal("colours|shapes|position|shadows|vocabulary|emotions".Split('|'), Titles(run));
+        Assert.Equal("colors|shapes|position|shadows|vocabulary|emotions".Split('|'), Titles(run));
         Assert.Equal("EN", GameState.Instance.ActiveUserLanguaje);
         run.Host.Tap("languageSwitchController");
         Assert.Equal("colors|formes|situació|ombres|vocabulari|emocions".Split('|'), Titles(run));
@@ -62,7 +62,7 @@ public class GamesMenuTests : IDisposable
             run.Find("languageSwitchController").GetComponent<LanguageSwitch>()!.clickChangeLanguage();
             run.Wait(1f);
             var titles = Titles(run);
-            Assert.Equal("colours", titles[0]);
+            Assert.Equal("colors", titles[0]);
             Assert.Equal("emociones", titles[5]);
         }
     }

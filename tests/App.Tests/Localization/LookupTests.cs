@@ -63,7 +63,7 @@ public sealed class LookupTests : IDisposable
     [InlineData("kCancionTitle2_10", "EN", "Sin traducción")]
     [InlineData("kCancionTitle1_6", "EN", "Sin traducción")]
     [InlineData("kVideos", "GAL", "Videos")]
-    [InlineData("kCargando", "EN", "colours")]
+    [InlineData("kCargando", "EN", "colors")]
     [InlineData("kBitsNamesForAge1_1", "ES", "Babi")]
     [InlineData("kHabitosTitleForAge2_48", "ES", "")]
     [InlineData("kCancelar", "cat", "")]

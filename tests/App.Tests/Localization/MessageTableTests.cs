@@ -60,9 +60,9 @@ public class MessageTableTests
     }
 
     [Fact]
-    public void Colours_fills_the_English_cells_of_loading_credits_and_video_credit_besides_its_menu_tile()
+    public void Colors_fills_the_English_cells_of_loading_credits_and_video_credit_besides_its_card_and_menu_titles()
     {
-        Assert.Equal(["kMenuJuegosColores", "kVideosInfo", "kCreditos", "kCargando"], KeysWhere("EN", "colours"));
+        Assert.Equal(["kColoresCardTitle", "kMenuJuegosColores", "kVideosInfo", "kCreditos", "kCargando"], KeysWhere("EN", "colors"));
     }
 
     [Fact]
@@ -95,21 +95,21 @@ public class MessageTableTests
     [InlineData("kOraciones", "canciones", "cançons", "EN")]
     [InlineData("kReproduccionContinua", "reproducción continua", "reproducció contínua", "EN")]
     [InlineData("kVideos", "juegos de regazo", "jocs de falda", "Videos")]
-    [InlineData("kBorrarVideos", "Borrar vídeos", "Esborra el vídeo", "EN")]
+    [InlineData("kBorrarVideos", "Borrar vídeos", "Esborra els vídeos", "EN")]
     [InlineData("kBorrarVideo", "Borrar vídeo", "Esborra el vídeo", "EN")]
     [InlineData("kDescargarVideos", "Descargar vídeo", "Descarrega el vídeo", "EN")]
     [InlineData("kSinInternet", "Sin conexión a Internet.", "Sense connexió a Internet.", "EN")]
-    [InlineData("kSinConexion", "Se ha perdido la conexión.", "Sense conexió.", "EN")]
-    [InlineData("kCargando", "Cargando", "Carregant", "colours")]
-    [InlineData("kMenuJuegosColores", "colores", "colors", "colours")]
+    [InlineData("kSinConexion", "Se ha perdido la conexión.", "Sense connexió.", "EN")]
+    [InlineData("kCargando", "Cargando", "Carregant", "colors")]
+    [InlineData("kMenuJuegosColores", "colores", "colors", "colors")]
     [InlineData("kMenuJuegosFormas", "formas", "formes", "shapes")]
     [InlineData("kMenuJuegosSituacion", "situación", "situació", "position")]
     [InlineData("kMenuJuegosSombras", "sombras", "ombres", "shadows")]
     [InlineData("kMenuJuegosVocabulario", "vocabulario", "vocabulari", "vocabulary")]
     [InlineData("kMenuJuegosEmociones", "emociones", "emocions", "emotions")]
     [InlineData("kColoresCardTitle", "colores", "colors", "colors")]
-    [InlineData("kBitsNamesForAge1_1", "Babi", "Bata", "Overall")]
-    [InlineData("kColoresInfoItem1", "Elige el amarillo para colorear el carrito.", "Tria el groc per acolorir el carro de la compra.", "Pick the yellow crayon to colour the trolley.")]
+    [InlineData("kBitsNamesForAge1_1", "Babi", "Bata", "Smock")]
+    [InlineData("kColoresInfoItem1", "Elige el amarillo para colorear el carrito.", "Tria el groc per acolorir el carro de la compra.", "Pick the yellow crayon to color the shopping cart.")]
     [InlineData("kSituacion105", "Coloca el perro detrás del árbol.", "Posa el gos darrere l'arbre.", "Put the dog behind the tree.")]
     [InlineData("kSituacion106", null, null, "Put the cat in front of the tree.")]
     [InlineData("kSituacionDescription", "Lleva cada animal al lugar que se indica.", "Acompanya cada animal al lloc que s'indica.", "Drag each animal to the place indicated.")]
@@ -176,7 +176,7 @@ public class MessageTableTests
     [Theory]
     [InlineData("ES", "amarillo", "azul", "rojo", "verde", "Elige el {0} para colorear ")]
     [InlineData("VAL", "groc", "blau", "roig", "verd", "Tria el {0} per acolorir ")]
-    [InlineData("EN", "yellow", "blue", "red", "green", "Pick the {0} crayon to colour the ")]
+    [InlineData("EN", "yellow", "blue", "red", "green", "Pick the {0} crayon to color the ")]
     public void Colour_instructions_ask_for_yellow_blue_red_green_in_turn(string language, string yellow, string blue, string red, string green, string form)
     {
         string[] order = [yellow, blue, red, green];

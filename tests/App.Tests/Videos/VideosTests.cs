@@ -172,7 +172,7 @@ public sealed class VideosTests : IDisposable
         Assert.True(scene.lblBorrar!.Owner.ActiveSelf);
         Assert.False(scene.lblCancelar!.Owner.ActiveSelf);
         Assert.Equal(3, scene.listVideoITems.Count);
-        Assert.Equal(new[] { "The Moon Won't Sleep", "An Umbrella for Everyone", "Little Duck Looks for Mum" }, Enumerable.Range(0, 3).Select(i => run.Item(i).lblTitle!.Text));
+        Assert.Equal(new[] { "The Moon Won't Sleep", "An Umbrella for Everyone", "Little Duck Looks for Mom" }, Enumerable.Range(0, 3).Select(i => run.Item(i).lblTitle!.Text));
         Assert.Equal("CuentosVideo1_1_EN.mp4", run.Item(0).videoFileName);
         Assert.Contains("/s227/2272101/", run.Item(0).videoURLForDownload);
         Assert.All(Enumerable.Range(0, 3).Select(run.Item), i => Assert.Equal(tStatus.normal, i.status));
@@ -260,7 +260,7 @@ public sealed class VideosTests : IDisposable
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(run.Until(() => !item.downloading, 20));
         Assert.InRange(sw.Elapsed.TotalSeconds, 1, 15);
-        Assert.Equal("Sense conexió.", run.Modal());
+        Assert.Equal("Sense connexió.", run.Modal());
         Assert.Empty(run.WholeVideos());
         Assert.False(item.isDownloaded);
     }
