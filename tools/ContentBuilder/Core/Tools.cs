@@ -10,6 +10,7 @@ public static class Tools
         ["espeak-ng"] = "apt-get install espeak-ng",
         ["ffmpeg"] = "apt-get install ffmpeg",
         ["npm"] = "apt-get install npm",
+        ["text2wave"] = "apt-get install festival festvox-ca-ona-hts festvox-us-slt-hts",
     };
 
     public static string? FindOnPath(string name)
