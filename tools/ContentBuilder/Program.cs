@@ -89,6 +89,11 @@ sing.SetAction(parse =>
         Console.WriteLine($"{n.Start,7:F2} {n.Length,5:F2} {n.Syllable.Text,-8} target {target,6:F1} Hz heard {hz,6:F1} Hz");
     }
     var samples = new Menuts.ContentBuilder.Singing.SongMaker(singer).Render(plan);
+    foreach (var (name, track) in new[] { ("voice alone", dry), ("with the band", samples) })
+    {
+        var m = Menuts.ContentBuilder.Measure.Report.MeasureSung(track, rate);
+        Console.WriteLine(FormattableString.Invariant($"{name}: {m.Lufs:F1} LUFS, pitch error {m.PitchError:F1} cents, onset {m.Onset:F0} cents, vibrato {m.VibratoDepth:F1} cents at {m.VibratoRate:F1} Hz over {m.LongNotes} long notes"));
+    }
     File.WriteAllBytes(parse.GetValue(outOption)!, Menuts.ContentBuilder.Audio.Wav.Write(samples, Menuts.ContentBuilder.Audio.Synth.DefaultRate));
     return 0;
 });
@@ -128,8 +133,9 @@ var beforeOption = new Option<string?>("--before") { Description = "another chec
 var spokenOption = new Option<int>("--spoken") { Description = "spoken clips a language in the sample table (0: every clip)", DefaultValueFactory = _ => 20 };
 var sungOption = new Option<int>("--sung") { Description = "sung tracks a language in the sample table (0: every track)", DefaultValueFactory = _ => 10 };
 var tableOption = new Option<string?>("--table") { Description = "write the markdown tables to this file as well as printing them" };
+var stemsOption = new Option<bool>("--stems") { Description = "measure sung pitch, onsets and vibrato on the voice alone as this builder sings it (the band covers them in the shipped mix); loudness and true peak stay the shipped file's" };
 var measure = new Command("measure", "measure the spoken clips and sung tracks: pitch range, pace, clipping, buzz, loudness, true peak, sung pitch and vibrato")
-    { beforeOption, spokenOption, sungOption, tableOption };
+    { beforeOption, spokenOption, sungOption, tableOption, stemsOption };
 measure.SetAction(parse =>
 {
     try
@@ -137,7 +143,7 @@ measure.SetAction(parse =>
         var repo = Repo.Find();
         var before = parse.GetValue(beforeOption);
         var text = Menuts.ContentBuilder.Measure.Report.Run(repo.Root, before == null ? null : Path.GetFullPath(before),
-            parse.GetValue(spokenOption), parse.GetValue(sungOption));
+            parse.GetValue(spokenOption), parse.GetValue(sungOption), stems: parse.GetValue(stemsOption));
         Console.Write(text);
         if (parse.GetValue(tableOption) is string file) File.WriteAllText(file, text);
         return 0;

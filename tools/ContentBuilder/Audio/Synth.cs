@@ -52,6 +52,21 @@ public sealed class Synth(int sampleRate = Synth.DefaultRate)
         return mix;
     }
 
+    /// <summary>Spoken lines added onto a mix at their times, at their volumes; the mix grows to hold the last.</summary>
+    public float[] Mix(float[] mix, IReadOnlyList<(SpokenLine Line, float[] Samples)> lines)
+    {
+        var end = mix.Length;
+        foreach (var (l, s) in lines) end = Math.Max(end, (int)Math.Round(l.Time * SampleRate) + s.Length);
+        var r = new float[end];
+        Array.Copy(mix, r, mix.Length);
+        foreach (var (line, samples) in lines)
+        {
+            var at = (int)Math.Round(line.Time * SampleRate);
+            for (int i = 0; i < samples.Length && at + i < r.Length; i++) r[at + i] += (float)(samples[i] * line.Volume);
+        }
+        return r;
+    }
+
     void RenderNote(float[] mix, string instrument, Note note, double freq, double volume, uint seed)
     {
         var sr = (double)SampleRate;

@@ -25,7 +25,8 @@ public sealed class Voice
     {
         "es" => Engine.Espeak,
         "ca" => Engine.FestivalOna,
-        "en" or "en-us" => Engine.FestivalSlt,
+        // "en-gb" too: one English throughout, the American voice.
+        "en" or "en-us" or "en-gb" => Engine.FestivalSlt,
         _ => throw new BuildError($"unknown voice language '{lang}' (es, ca, en)"),
     };
 

@@ -9,6 +9,13 @@ public static class Analysis
 {
     public const double FrameSeconds = 0.01;
     public const double MinHz = 75, MaxHz = 900;
+    /// <summary>The lowest pitch looked for in a sung track: under the tunes, over the band's bass.</summary>
+    public const double SungMinHz = 160;
+    /// <summary>
+    /// How aperiodic a sung frame may be and still count as voiced: the band under the voice
+    /// (at about −8 dB) leaves no frame as clean as speech alone.
+    /// </summary>
+    public const double SungAperiodic = 0.45;
     /// <summary>A frame is clipped when a sample reaches this share of full scale.</summary>
     public const double ClipLevel = 0.999;
     /// <summary>Pauses at least this long do not count as speaking time.</summary>
@@ -27,12 +34,12 @@ public static class Analysis
     /// Pitch (0 when unvoiced) and level of every 10 ms frame. Lenient voicing also takes soft
     /// and breathy frames (a word's fading last vowel): the resynthesis must move those too.
     /// </summary>
-    public static Frames Track(float[] s, int rate, bool lenient = false)
+    public static Frames Track(float[] s, int rate, bool lenient = false, double minHz = MinHz, double aperiodic = 0.25)
     {
         var hop = (int)(rate * FrameSeconds);
         // A shorter window for the resynthesis: it must follow a synthetic voice's fastest glides.
         var win = (int)(rate * (lenient ? 0.018 : 0.025));
-        int tauMin = (int)(rate / MaxHz), tauMax = (int)(rate / (lenient ? 90 : MinHz));
+        int tauMin = (int)(rate / MaxHz), tauMax = (int)(rate / (lenient ? Math.Max(90, minHz) : minHz));
         var frames = Math.Max(0, s.Length / hop);
         var db = new double[frames];
         for (int f = 0; f < frames; f++)
@@ -47,7 +54,7 @@ public static class Analysis
         // The pitch is looked for below 1.2 kHz, where the harmonics stand clear of a voice's breath noise.
         var raw = s;
         // and above 60 Hz, clear of any hum or offset a recording drifts on.
-        s = Audio.Biquad.HighPass(Audio.Biquad.LowPass(Audio.Biquad.LowPass(s, rate, 1200), rate, 1200), rate, 60);
+        s = Audio.Biquad.HighPass(Audio.Biquad.LowPass(Audio.Biquad.LowPass(s, rate, 1200), rate, 1200), rate, Math.Max(60, minHz * 0.8));
         var hz = new double[frames];
         var d = new double[tauMax + 2];
         for (int f = 0; f < frames; f++)
@@ -95,7 +102,7 @@ public static class Analysis
             {
                 var min = tauMin;
                 for (int tau = tauMin; tau < tauMax; tau++) if (cm[tau] < cm[min]) min = tau;
-                if (cm[min] < (lenient ? 0.35 : 0.25)) best = min;
+                if (cm[min] < (lenient ? Math.Max(0.35, aperiodic) : aperiodic)) best = min;
             }
             if (best <= tauMin || best >= tauMax - 1) continue;
             // Parabolic interpolation for a period between samples.

@@ -19,7 +19,7 @@ public sealed record SungMeasure(double Lufs, double TruePeak, double PitchError
 /// </summary>
 public static class Report
 {
-    public sealed record Clip(string Address, string Variant, string Group, string Lang, string Text, string File);
+    public sealed record Clip(string Address, string Variant, string Group, string Lang, string Text, string File, SongText? Song = null);
 
     static readonly string[] Groups = ["ES", "VAL", "EN"];
 
@@ -35,7 +35,7 @@ public static class Report
     {
         var recipes = Builder.LoadRecipes<SingingRecipe>(Path.Combine(root, "tools", "ContentBuilder", "recipes"), "singing*.json");
         return SongSources.Expand(root, recipes).Select(j => new Clip(j.Song.Address, "common", GroupOf(j.Song.Lang), j.Song.Lang,
-            string.Join(" / ", j.Song.Lines), Builder.FileFor(j.Song.Address, "common", ".ogg"))).ToList();
+            string.Join(" / ", j.Song.Lines), Builder.FileFor(j.Song.Address, "common", ".ogg"), j.Song)).ToList();
     }
 
     /// <summary>Samples at 22.05 kHz as floats, straight from ffmpeg, so overshoots past full scale stay visible.</summary>
@@ -56,7 +56,7 @@ public static class Report
 
     public static SungMeasure MeasureSung(float[] s, int rate)
     {
-        var fr = Analysis.Track(s, rate);
+        var fr = Analysis.Track(s, rate, minHz: Analysis.SungMinHz, aperiodic: Analysis.SungAperiodic);
         var notes = Analysis.Notes(fr);
         var vib = notes.Select(Analysis.Vibrato).Where(v => v != null).Select(v => v!.Value).ToList();
         var wobbling = vib.Where(v => v.Depth >= 8).ToList();
@@ -96,7 +96,15 @@ public static class Report
 
     static string Key(Clip c) => c.Variant + "/" + c.Address + "|" + c.Group;
 
-    static void MeasureAll(Side side, bool sungToo)
+    /// <summary>
+    /// A song's voice alone, as this builder sings it: the band under a shipped track covers the
+    /// voice's pitch from a tracker, so sung pitch, scoops and vibrato are measured on this stem
+    /// (loudness and true peak on the shipped file).
+    /// </summary>
+    public static float[] VoiceStem(SongText song, Singer singer) =>
+        new SongMaker(singer) { VoiceOnly = true }.Render(Arranger.Plan(song));
+
+    static void MeasureAll(Side side, bool sungToo, bool stems)
     {
         var assets = Path.Combine(side.Root, "assets");
         side.SpokenClips = SpokenClips(side.Root);
@@ -104,6 +112,7 @@ public static class Report
         var spoken = new System.Collections.Concurrent.ConcurrentDictionary<string, SpokenMeasure>();
         var sung = new System.Collections.Concurrent.ConcurrentDictionary<string, SungMeasure>();
         var opts = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
+        var singer = new Lazy<Singer>(() => new Singer(), LazyThreadSafetyMode.ExecutionAndPublication);
         Parallel.ForEach(side.SpokenClips, opts, c =>
         {
             var path = Path.Combine(assets, c.File);
@@ -112,7 +121,14 @@ public static class Report
         Parallel.ForEach(side.SungClips, opts, c =>
         {
             var path = Path.Combine(assets, c.File);
-            if (File.Exists(path)) sung[Key(c)] = MeasureSung(Decode(path), Audio.Synth.DefaultRate);
+            if (!File.Exists(path)) return;
+            var mix = MeasureSung(Decode(path), Audio.Synth.DefaultRate);
+            if (stems && c.Song != null)
+            {
+                var voice = MeasureSung(VoiceStem(c.Song, singer.Value), Audio.Synth.DefaultRate);
+                mix = voice with { Lufs = mix.Lufs, TruePeak = mix.TruePeak, Clipped = mix.Clipped };
+            }
+            sung[Key(c)] = mix;
         });
         foreach (var (k, v) in spoken) side.Spoken[k] = v;
         foreach (var (k, v) in sung) side.Sung[k] = v;
@@ -130,13 +146,13 @@ public static class Report
     }
 
     /// <summary>Measures the checkout (and a before checkout, when given) and writes the markdown tables.</summary>
-    public static string Run(string root, string? beforeRoot, int spokenPerLanguage, int sungPerLanguage, bool sungToo = true)
+    public static string Run(string root, string? beforeRoot, int spokenPerLanguage, int sungPerLanguage, bool sungToo = true, bool stems = false)
     {
         Tools.Require("ffmpeg");
         var after = new Side(root);
         var before = beforeRoot == null ? null : new Side(beforeRoot);
-        MeasureAll(after, sungToo);
-        if (before != null) MeasureAll(before, sungToo);
+        MeasureAll(after, sungToo, stems);
+        if (before != null) MeasureAll(before, sungToo, false);
         var sb = new StringBuilder();
         var cols = before == null ? "" : " (before → after)";
         sb.AppendLine("Pitch range: 5–95 % spread of the voiced pitch (YIN, every 10 ms), semitones. Pace: syllables over speaking time, pauses of 150 ms or more left out.");

@@ -4,7 +4,7 @@ using Menuts.ContentBuilder.Core;
 
 namespace Menuts.ContentBuilder.Singing;
 
-/// <summary>Plays a plan: the sung voice over a light band (plucked bass, soft chords, a bell doubling the tune, a shaker).</summary>
+/// <summary>Plays a plan: the sung voice over a light band (plucked bass, soft chords, a bell on the first note of each line, a shaker).</summary>
 public sealed class SongMaker(Singer singer)
 {
     /// <summary>The limiter's ceiling: well under full scale, since the encoder overshoots on sharp sounds.</summary>
@@ -170,7 +170,7 @@ public sealed class SongMaker(Singer singer)
     {
         var bass = new Track("bass", "bass", 0.9, []);
         var chords = new Track("tri", "tri", 0.35, []);
-        var bell = new Track("bell", "bell", 0.22, []);
+        var bell = new Track("bell", "bell", 0.16, []);
         var shaker = new Track("shaker", "shaker", 0.32, []);
         var kick = new Track("kick", "kick", 0.45, []);
         var t = plan.Tonic;
@@ -193,7 +193,9 @@ public sealed class SongMaker(Singer singer)
                 chords.Notes.Add(new Note(b.Start, b.Length, triad, null));
             shaker.Notes.Add(new Note(b.Start + b.Length / 2, b.Length / 4, [0], null));
         }
-        foreach (var n in plan.Notes)
+        // The bell gives each line its first note and leaves the rest to the voice: doubling every
+        // note, its steady ringing pitch would cover the voice's own scoops and vibrato.
+        foreach (var n in plan.Notes.Where((n, i) => i == 0 || plan.Notes[i - 1].Line != n.Line))
             bell.Notes.Add(new Note(n.Start, Math.Min(n.Length, 0.35), [Hz(n.Midi + 12)], null));
         return new Score(60 / plan.BeatSeconds, [bass, chords, bell, shaker, kick], []);
     }

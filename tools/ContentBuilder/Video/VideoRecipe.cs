@@ -105,13 +105,73 @@ public sealed class VideoMaker(Painter painter, Func<string, SKBitmap> picture)
         }
     }
 
+    /// <summary>The least time between the end of a spoken line and the next line.</summary>
+    public const double LineGap = 0.6;
+
+    /// <summary>
+    /// The recipe with its timeline stretched where a spoken line (of <paramref name="seconds"/>
+    /// each, in time order) would run into the next: from the next line on, everything (lines,
+    /// pictures, texts, the end) comes that much later, so each text stays up while its line is said.
+    /// </summary>
+    public static (VideoRecipe Recipe, List<SpokenLine> Lines) Retime(VideoRecipe r, IReadOnlyList<SpokenLine> lines, IReadOnlyList<double> seconds)
+    {
+        var order = Enumerable.Range(0, lines.Count).OrderBy(i => lines[i].Time).ToList();
+        var steps = new List<(double From, double Shift)>();
+        double shift = 0;
+        for (int k = 0; k + 1 < order.Count; k++)
+        {
+            var (cur, next) = (lines[order[k]], lines[order[k + 1]]);
+            var room = next.Time - cur.Time;
+            var need = seconds[order[k]] + LineGap;
+            if (need > room + 1e-9) { shift += need - room; steps.Add((next.Time, shift)); }
+        }
+        double Map(double t) => t + steps.Where(s => t >= s.From - 1e-6).Select(s => s.Shift).DefaultIfEmpty(0).Last();
+        var last = order.Count == 0 ? null : lines[order[^1]];
+        var end = Math.Max(r.Seconds + shift, last == null ? 0 : Map(last.Time) + seconds[order[^1]] + 1.0);
+        if (steps.Count == 0 && end <= r.Seconds + 1e-9) return (r, [.. lines]);
+        var items = r.Items.Select(i => new VideoItem
+        {
+            Emoji = i.Emoji, Picture = i.Picture, Text = i.Text, Font = i.Font, Color = i.Color, Outline = i.Outline,
+            Start = Map(i.Start), End = i.End == double.MaxValue ? i.End : i.End >= r.Seconds - 1e-6 ? end : Map(i.End),
+            X = i.X, Y = i.Y, Size = i.Size, Motion = i.Motion, FromX = i.FromX, FromY = i.FromY,
+        }).ToList();
+        var retimed = new VideoRecipe
+        {
+            Address = r.Address, Variant = r.Variant, File = r.File, Width = r.Width, Height = r.Height, Fps = r.Fps,
+            Seconds = Math.Round(end, 2), Background = r.Background, Background2 = r.Background2, Music = r.Music, Items = items, Labels = r.Labels,
+        };
+        return (retimed, lines.Select(l => l with { Time = Map(l.Time) }).ToList());
+    }
+
+    /// <summary>Music that runs on past its score: played again from the start, crossfaded at the seam.</summary>
+    public static float[] Extend(float[] music, int length, int rate)
+    {
+        if (music.Length >= length || music.Length < rate) return music;
+        var fade = rate / 4;
+        var loop = music.Length - fade;
+        var r = new float[length];
+        Array.Copy(music, r, music.Length);
+        for (int at = loop; at < length; at += loop)
+            for (int i = 0; i < music.Length && at + i < length; i++)
+            {
+                var w = i < fade ? i / (float)fade : 1;
+                if (at + i < at + fade) r[at + i] = r[at + i] * (1 - w) + music[i] * w;
+                else r[at + i] = music[i];
+            }
+        return r;
+    }
+
     public byte[] Encode(VideoRecipe r, Synth synth, Voice? voice)
     {
         Tools.Require("ffmpeg");
         var score = ScoreParser.Parse(string.Join('\n', r.Music));
-        var audio = synth.Render(score, l => voice?.Speak(l.Language, l.Text, synth.SampleRate) ?? throw new BuildError("no voice"));
-        var frames = (int)Math.Round(r.Seconds * r.Fps);
+        float[] Say(SpokenLine l) => voice?.Speak(l.Language, l.Text, synth.SampleRate) ?? throw new BuildError("no voice");
+        var speech = score.Lines.Select(Say).ToList();
+        (r, var lines) = Retime(r, score.Lines, speech.Select(s => s.Length / (double)synth.SampleRate).ToList());
         var length = (int)(r.Seconds * synth.SampleRate);
+        var audio = Extend(synth.Render(score with { Lines = [] }), length, synth.SampleRate);
+        audio = synth.Mix(audio, lines.Zip(speech).ToList());
+        var frames = (int)Math.Round(r.Seconds * r.Fps);
         var fitted = new float[length];
         Array.Copy(audio, fitted, Math.Min(audio.Length, length));
         for (int i = 0; i < Math.Min(length, synth.SampleRate / 2); i++) fitted[length - 1 - i] *= i / (synth.SampleRate / 2f);
