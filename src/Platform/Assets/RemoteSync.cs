@@ -200,6 +200,9 @@ internal sealed class RemoteSync
             }
             catch (OperationCanceledException) when (watch.Stalled) { throw new ServerUnreachableException(StallMessage(watch)); }
             using var response = resp;
+            // An answer, even an error, is no silence: a pass of quick 503s on a slow machine must
+            // not count as a server that stopped sending.
+            watch.Answered();
             if (!resp.IsSuccessStatusCode) throw new IOException($"the server answered {(int)resp.StatusCode}");
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long got = 0;

@@ -39,7 +39,13 @@ internal sealed class StallWatch : IDisposable
         }
     }
 
-    public void Cancel() => _cts.Cancel();
+    /// <summary>The server answered a request (headers came): that restarts the stall time.</summary>
+    public void Answered()
+    {
+        lock (_gate) { _sinceMark = 0; _markTicks = Environment.TickCount64; }
+    }
+
+        public void Cancel() => _cts.Cancel();
 
     private async Task WatchAsync()
     {
