@@ -42,7 +42,7 @@ fail() { say "FAILED: $*"; exit 1; }
 # This machine's Debian mirror and security mirror (a local mirror or proxy works the same).
 mirror=$(grep -hs '^ *URIs:' /etc/apt/sources.list.d/*.sources | awk '{print $2}' | grep -v security | head -n1 || true)
 [ -n "$mirror" ] || mirror=$(grep -hs '^deb ' /etc/apt/sources.list | awk '{print $2}' | grep -v security | head -n1 || true)
-mirror="${mirror:-http://deb.debian.org/debian}"
+[ -n "$mirror" ] || { echo "fresh-machine: no Debian mirror in this machine's apt sources" >&2; exit 1; }
 security=$(grep -hs '^ *URIs:' /etc/apt/sources.list.d/*.sources | awk '{print $2}' | grep security | head -n1 || true)
 security="${security:-${mirror%/debian}/debian-security}"
 
