@@ -1,3 +1,7 @@
+using System.Numerics;
+using Menuts.Platform;
+using Menuts.Testing;
+
 namespace Menuts.App.Tests;
 
 /// <summary>The one list of screens that the scene registry and both menus read.</summary>
@@ -33,5 +37,28 @@ public class AppScenesTests
         Assert.Equal("burbujas", own.TitleIn("ES"));
         Assert.Equal("bombolles", own.TitleIn("CAT"));
         Assert.Equal("colors", own.TitleIn("EN"));
+    }
+
+    // Adding a game must not push the tiles off the menu: more than six take more columns and shrink.
+    [Theory]
+    [InlineData(6, 3, 1f)]
+    [InlineData(7, 4, 0.76f)]
+    [InlineData(8, 4, 0.76f)]
+    [InlineData(10, 5, 0.62f)]
+    public void The_games_grid_holds_every_tile_inside_its_area(int games, int columns, float atMost)
+    {
+        using var t = new TestEngine();
+        var area = new Vector2(1800, 1140);
+        var container = t.Add("containerItems", size: area);
+        var grid = container.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(560, 540);
+        grid.CellSpacing = new Vector2(50, 50);
+        CardsMenuScene.FitTiles(grid, games);
+        Assert.Equal(columns, grid.Columns);
+        float scale = container.LocalScale.X;
+        Assert.True(scale <= atMost, $"scale {scale}");
+        int rows = (games + columns - 1) / columns;
+        Assert.True((columns * 610 - 50) * scale <= area.X + 0.5f && (rows * 590 - 50) * scale <= area.Y + 0.5f);
+        Assert.True(scale > 0.5f, "tiles too small to tap");
     }
 }

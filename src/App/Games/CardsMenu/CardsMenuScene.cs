@@ -43,7 +43,7 @@ public static class CardsMenuScene
 
     // Three columns hold up to six games at full size; more take more columns and the grid
     // shrinks to stay in its area.
-    private static void FitTiles(GridLayoutGroup grid, int count)
+    internal static void FitTiles(GridLayoutGroup grid, int count)
     {
         int columns = Math.Max(3, (count + 1) / 2);
         int rows = Math.Max(1, (count + columns - 1) / columns);
