@@ -23,6 +23,8 @@
 #   video     a video playing at 1024×576 against VLC playing the same file at the same size
 # Needs the packages in benchmarks/desktop/packages.txt (installed first when run as root). The
 # machine's load is printed with the table.
+# One block, read whole before it runs: editing the file during a run cannot break the run.
+{
 set -u
 cd "$(dirname "$0")/../.."
 repo=$PWD
@@ -407,3 +409,5 @@ if want soak; then
   done
 fi
 echo "scripted app runs that failed: $failed"
+exit
+}
