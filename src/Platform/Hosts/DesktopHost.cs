@@ -428,6 +428,23 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         }
     }
 
+    /// <summary>
+    /// The pixels of the last frame as drawn (RGBA, top row first), read back without drawing
+    /// one: frames drawn in boxes leave there what the window is shown.
+    /// </summary>
+    internal byte[] DrawnPixels(out int width, out int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            width = img.Width;
+            height = img.Height;
+            return new ReadOnlySpan<byte>(img.Data, width * height * 4).ToArray();
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
     // ---- the loop's parts ----
 
     private void Poll()

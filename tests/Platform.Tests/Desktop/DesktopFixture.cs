@@ -128,69 +128,16 @@ public sealed class Shot
 
     public Shot(byte[] png) => _img = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
 
-    /// <summary>What the window shows now, read from the X server without drawing a frame.</summary>
-    public static unsafe Shot Shown(DesktopHost host)
+    /// <summary>
+    /// The last frame as drawn, without drawing a new one. (The X server's copy of the window
+    /// cannot be read reliably: the test processes' windows overlap, and Xvfb keeps no
+    /// contents for a covered window.)
+    /// </summary>
+    public static Shot Shown(DesktopHost host)
     {
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
-        nint display = XOpenDisplay(0);
-        Assert.True(display != 0, "no X display");
-        try
-        {
-            nint window = WindowNamed(display, XDefaultRootWindow(display), DesktopWindow.Title);
-            Assert.True(window != 0, "the test window is not on the display");
-            nint image = XGetImage(display, window, 0, 0, (uint)w, (uint)h, ulong.MaxValue, 2 /* ZPixmap */);
-            Assert.True(image != 0, "the window's pixels cannot be read");
-            try
-            {
-                byte* data = *(byte**)(image + 16);
-                int stride = *(int*)(image + 44), bits = *(int*)(image + 48);
-                Assert.Equal(32, bits);
-                var rgba = new byte[w * h * 4];
-                for (int y = 0; y < h; y++)
-                    for (int x = 0; x < w; x++)
-                    {
-                        byte* p = data + y * stride + x * 4; // B, G, R, X
-                        int i = (y * w + x) * 4;
-                        rgba[i] = p[2]; rgba[i + 1] = p[1]; rgba[i + 2] = p[0]; rgba[i + 3] = 255;
-                    }
-                return new Shot(new StbImageSharp.ImageResult { Width = w, Height = h, Data = rgba, Comp = StbImageSharp.ColorComponents.RedGreenBlueAlpha, SourceComp = StbImageSharp.ColorComponents.RedGreenBlueAlpha });
-            }
-            finally { XDestroyImage(image); }
-        }
-        finally { XCloseDisplay(display); }
+        var rgba = host.DrawnPixels(out int w, out int h);
+        return new Shot(new StbImageSharp.ImageResult { Width = w, Height = h, Data = rgba, Comp = StbImageSharp.ColorComponents.RedGreenBlueAlpha, SourceComp = StbImageSharp.ColorComponents.RedGreenBlueAlpha });
     }
-
-    // The top-level window with this title (no window manager under Xvfb: children of the root).
-    private static unsafe nint WindowNamed(nint display, nint parent, string title)
-    {
-        if (XQueryTree(display, parent, out _, out _, out nint* children, out uint count) == 0) return 0;
-        try
-        {
-            for (uint i = 0; i < count; i++)
-            {
-                if (XFetchName(display, children[i], out nint name) != 0 && name != 0)
-                {
-                    bool match = System.Runtime.InteropServices.Marshal.PtrToStringUTF8(name) == title;
-                    XFree(name);
-                    if (match) return children[i];
-                }
-                nint found = WindowNamed(display, children[i], title);
-                if (found != 0) return found;
-            }
-            return 0;
-        }
-        finally { if (children != null) XFree((nint)children); }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern nint XDefaultRootWindow(nint display);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern unsafe int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint* children, out uint count);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XFetchName(nint display, nint window, out nint name);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XFree(nint data);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern nint XGetImage(nint display, nint drawable, int x, int y, uint width, uint height, ulong planes, int format);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XDestroyImage(nint image);
 
     private Shot(StbImageSharp.ImageResult img) => _img = img;
 
