@@ -177,7 +177,7 @@ check_tests() { # root who log [test arguments]
   local last
   last=$(grep -E '^[0-9]+ passed, [0-9]+ failed, [0-9]+ skipped$' "$log" | tail -n1)
   [[ "$last" =~ ^[0-9]+\ passed,\ 0\ failed ]] || fail "$who: ./test.sh: ${last:-no closing line}"
-  say "$who: ./test.sh: $last"
+  say "$([ "$who" = parent ] && echo user || echo root): ./test.sh: $last"
 }
 
 one_release() {
