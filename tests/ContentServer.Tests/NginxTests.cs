@@ -160,8 +160,10 @@ public sealed class NginxTests(LocalServices services) : IAsyncLifetime
     [InlineData("/s/abc/app_android")]
     public async Task Only_the_published_content_and_the_report_path_are_reachable(string target)
     {
-        var (status, _) = await RawHttp.GetAsync(_site.Url, target);
+        var (status, text) = await RawHttp.GetAsync(_site.Url, target);
         Assert.Equal(404, status);
+        // Nothing may keep a miss: the file can come with the next publication.
+        Assert.DoesNotContain("Cache-Control", text, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]
