@@ -69,7 +69,7 @@ public static class ProgressPage
         foreach (var (game, times) in finished.Take(4))
         {
             string name = GameName(game);
-            Line(right, "lblJuego" + row, name, y, -120, 420);
+            Line(right, "lblJuego" + row, name, y, 420);
             int stars = best.GetValueOrDefault(game);
             for (int s = 0; s < 3; s++)
             {
@@ -113,7 +113,7 @@ public static class ProgressPage
         if (top.Count == 0) return Nothing(card, "lbl" + name + "Nada", y);
         for (int i = 0; i < top.Count; i++)
         {
-            Line(card, $"lbl{name}{i}", shown(top[i].Key), y, -90, 640);
+            Line(card, $"lbl{name}{i}", shown(top[i].Key), y, 640);
             Times(card, $"lbl{name}Veces{i}", top[i].Times, y);
             y -= 64;
         }
@@ -127,7 +127,7 @@ public static class ProgressPage
         l.ShrinkToFit = true;
     }
 
-    private static void Line(SceneObject card, string name, string text, float y, float x, float width)
+    private static void Line(SceneObject card, string name, string text, float y, float width)
     {
         var l = Style.Text(name, card, text, 40, Style.Ink, new Vector2(width, 60), FontFamily.Body, TextAlign.MiddleLeft);
         l.Owner.LocalPosition = new Vector3(-450 + width / 2, y, 0);
