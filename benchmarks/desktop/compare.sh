@@ -50,6 +50,7 @@ publish() { # source tree, output folder
     -o "$2" -v q -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }
 }
 variants="after"
+after_rev="$(git rev-parse --short HEAD)$(git diff --quiet HEAD || echo ' + changes')"
 publish "$repo" "$work/after"
 if [ -n "$before" ]; then
   git -C "$repo" worktree add --detach "$work/src-before" "$before" >/dev/null 2>&1 || { echo "cannot check out $before" >&2; exit 1; }
@@ -78,10 +79,14 @@ export DISPLAY=$display LP_NUM_THREADS=0
 export HOME="$work/home" XDG_RUNTIME_DIR="$work/run"
 mkdir -p "$HOME" "$XDG_RUNTIME_DIR"
 chmod 700 "$XDG_RUNTIME_DIR"
+# Open to every local user: VLC will not run as root, so it plays as nobody.
 pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit \
-  -L "module-native-protocol-unix" -L "module-null-sink" -L "module-always-sink" >/dev/null 2>&1 &
+  -L "module-native-protocol-unix auth-anonymous=1" -L "module-null-sink" -L "module-always-sink" >/dev/null 2>&1 &
 pids+=($!)
-sleep 1
+sleep 1.5
+chmod 755 "$work" "$XDG_RUNTIME_DIR" "$XDG_RUNTIME_DIR/pulse" 2>/dev/null
+mkdir -p "$work/nobody"; chmod 777 "$work/nobody"
+as_nobody() { setpriv --reuid=65534 --regid=65534 --clear-groups env HOME="$work/nobody" PULSE_SERVER="unix:$XDG_RUNTIME_DIR/pulse/native" "$@"; }
 
 # A warm data folder: the first-run download done once, copied for every run.
 printf 'wait 2\nwait-idle 60\nquit\n' > "$work/warm.txt"
@@ -333,7 +338,7 @@ scene
 run 12"
         add "$v:video" "$(window "$work/a.log" 1 | awk '{print $2}')"
       done
-      add "vlc:video" "$(cpu_of 10 cvlc --no-video-title-show --width 1024 --height 576 --vout x11 --play-and-exit "$video")"
+      add "vlc:video" "$(cpu_of 10 as_nobody cvlc --no-video-title-show --width 1024 --height 576 --vout x11 --play-and-exit "$video")"
     fi
   fi
 done
@@ -375,7 +380,7 @@ for v in $variants; do head+=" $v / other |"; sep+="---|"; done
 [ -n "$before" ] && { head+=" after / before |"; sep+="---|"; }
 
 echo
-echo "medians of $runs runs; builds: $variants${before:+ (before = $(git rev-parse --short "$before"))}, after = $(git rev-parse --short HEAD)$(git diff --quiet || echo ' + changes')"
+echo "medians of $runs runs; builds: $variants${before:+ (before = $(git rev-parse --short "$before"))}, after = $after_rev"
 echo "load average at the start: $load_before; at the end: $(cut -d' ' -f1-3 /proc/loadavg) ($(nproc) cores)"
 echo "$head"; echo "$sep"
 want song && row "a song playing (% of a core)" song % ffplay:song "ffplay -nodisp:"
