@@ -193,12 +193,13 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     private static extern int MallocOption(int option, int value);
 
     /// <summary>The malloc mmap threshold set at start (benchmarks/desktop/memory.sh chose it); MENUTS_MMAP_THRESHOLD overrides it in bytes, or "glibc" leaves glibc's own.</summary>
-    public const int MmapThreshold = 4 << 20;
+    public const int MmapThreshold = 256 << 10;
 
     // glibc raises its mmap threshold each time a large block is freed, after which big blocks
     // (decoded pictures, textures in a software GL driver) come from heaps that never shrink:
-    // a fixed threshold gives them back to the system when they are freed. 4 MiB: the RSS of
-    // 256 KiB with fewer page faults per frame (benchmarks/README.md).
+    // a fixed threshold gives them back to the system when they are freed. 256 KiB: larger
+    // thresholds save a few page faults a frame but keep tens of MiB more over a few tours of
+    // the sections, and growing (benchmarks/README.md).
     private static void ReturnFreedMemory()
     {
         if (!OperatingSystem.IsLinux()) return;
