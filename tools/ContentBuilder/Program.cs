@@ -64,6 +64,24 @@ contact.SetAction(parse =>
 });
 root.Subcommands.Add(contact);
 
+var sheetsOut = new Option<string>("--out") { Description = "the folder for the sheets (keep it outside the repository)", Required = true };
+var sectionOption = new Option<string?>("--only") { Description = "only the sheets whose name matches, e.g. 'habit-*'" };
+var words = new Command("words", "a sheet per section of every picture beside its words in ES, VAL and EN, to check each picture against its word") { sheetsOut, sectionOption };
+words.SetAction(parse =>
+{
+    try
+    {
+        new Menuts.ContentBuilder.Pictures.WordSheets(Repo.Find()).Write(parse.GetValue(sheetsOut)!, Builder.Matcher(parse.GetValue(sectionOption)));
+        return 0;
+    }
+    catch (BuildError ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        return 2;
+    }
+});
+root.Subcommands.Add(words);
+
 var langOption = new Option<string>("--lang") { Description = "es, ca or en", DefaultValueFactory = _ => "es" };
 var linesOption = new Option<string>("--lines") { Description = "the verse, lines split by '|'", Required = true };
 var timesOption = new Option<string?>("--times") { Description = "seconds each line starts at, split by ','" };
