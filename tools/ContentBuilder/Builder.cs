@@ -50,7 +50,7 @@ public sealed class Builder
     readonly Repo repo;
     readonly Regex? only;
     readonly bool check;
-    readonly Sources sources = new();
+    readonly Sources sources;
     readonly Dictionary<string, SKTypeface> typefaces = [];
     readonly List<string> differences = [];
     Painter? painter;
@@ -61,6 +61,7 @@ public sealed class Builder
     {
         this.repo = repo;
         this.check = check;
+        sources = new Sources { DrawingsDir = repo.Drawings };
         if (onlyPattern != null) only = Glob(onlyPattern);
     }
 

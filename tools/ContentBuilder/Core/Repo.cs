@@ -6,6 +6,7 @@ public sealed class Repo
     public string Root { get; }
     public string Assets => Path.Combine(Root, "assets");
     public string Recipes => Path.Combine(Root, "tools", "ContentBuilder", "recipes");
+    public string Drawings => Path.Combine(Root, "tools", "ContentBuilder", "drawings");
 
     public Repo(string root) => Root = Path.GetFullPath(root);
 

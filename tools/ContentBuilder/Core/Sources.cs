@@ -51,6 +51,29 @@ public sealed class Sources
         return Path.Combine(dir, "package");
     }
 
+    /// <summary>Our own drawings, in OpenMoji's style, where OpenMoji has no picture true to the word.</summary>
+    public string? DrawingsDir { get; init; }
+
+    /// <summary>The prefix of a code that names one of our drawings (drawings/NAME.svg) instead of an OpenMoji.</summary>
+    public const string OwnPrefix = "menuts-";
+
+    /// <summary>
+    /// The SVG text of an emoji: OpenMoji's file, or one of our drawings, whose "line" group
+    /// alone is its black (colouring-page) picture, as OpenMoji's own files are arranged.
+    /// </summary>
+    public string EmojiSvgText(string style, string code)
+    {
+        if (!code.StartsWith(OwnPrefix, StringComparison.Ordinal)) return File.ReadAllText(OpenMojiSvg(style, code));
+        var dir = DrawingsDir ?? throw new BuildError($"drawing {code}: no drawings folder is set");
+        var path = Path.Combine(dir, code[OwnPrefix.Length..] + ".svg");
+        if (!File.Exists(path)) throw new BuildError($"no drawing {code} (expected {Path.GetFileName(path)} in the drawings folder)");
+        var svg = File.ReadAllText(path);
+        if (style == "color") return svg;
+        var color = System.Text.RegularExpressions.Regex.Match(svg, @"<g id=""color"">.*?</g>\s*", System.Text.RegularExpressions.RegexOptions.Singleline);
+        if (!color.Success) throw new BuildError($"drawing {code} has no <g id=\"color\"> group");
+        return svg.Remove(color.Index, color.Length);
+    }
+
     public string OpenMojiSvg(string style, string code)
     {
         var path = Path.Combine(Package(OpenMoji), style, "svg", code.ToUpperInvariant() + ".svg");

@@ -37,7 +37,7 @@ public sealed class EmojiArt(Sources sources)
     {
         var key = $"{style}/{code}/{string.Join(",", (stripEyes ?? []).Select(e => $"{e.Cx}:{e.Cy}"))}";
         if (cache.TryGetValue(key, out var hit)) return hit;
-        var svgText = File.ReadAllText(sources.OpenMojiSvg(style, code));
+        var svgText = sources.EmojiSvgText(style, code);
         if (stripEyes is { Count: > 0 })
         {
             var removed = 0;
@@ -149,4 +149,102 @@ public static class Bitmaps
     }
 
     public static SKBitmap Decode(byte[] png) => SKBitmap.Decode(png) ?? throw new BuildError("not a picture");
+}
+
+/// <summary>
+/// A dark line around the outer edge of a colouring picture's fill. OpenMoji's colour shapes
+/// reach past its black lines in places (a car's underside, a tomato's side), so on their own the
+/// fill would spill onto the paper; ringing every fill pixel near the outside closes the outline.
+/// </summary>
+public static class OutlineRing
+{
+    /// <summary>
+    /// Darkens, towards <paramref name="line"/>, every drawn pixel within <paramref name="width"/> pixels
+    /// of the outside (pixels less than half opaque), by an exact Euclidean distance transform.
+    /// </summary>
+    public static void Apply(SKBitmap bmp, float width, SKColor line)
+    {
+        int w = bmp.Width, h = bmp.Height;
+        var pixels = bmp.Pixels;
+        var d2 = DistanceSquaredToOutside(w, h, (x, y) => pixels[y * w + x].Alpha < 128);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var i = y * w + x;
+                var p = pixels[i];
+                if (p.Alpha == 0) continue;
+                // A soft pixel at the ring's inner edge, so the new line is as smooth as the drawn ones.
+                var t = Math.Clamp(width + 0.5f - MathF.Sqrt(d2[i]), 0f, 1f);
+                if (t <= 0) continue;
+                pixels[i] = new SKColor(Mix(p.Red, line.Red, t), Mix(p.Green, line.Green, t), Mix(p.Blue, line.Blue, t), p.Alpha);
+            }
+        bmp.Pixels = pixels;
+    }
+
+    static byte Mix(byte a, byte b, float t) => (byte)MathF.Round(a + (b - a) * t);
+
+    /// <summary>Squared distance of every pixel to the nearest outside pixel (0 on the outside itself); the picture's border counts as outside.</summary>
+    public static float[] DistanceSquaredToOutside(int w, int h, Func<int, int, bool> outside)
+    {
+        const float Far = 1e12f;
+        var grid = new float[w * h];
+        // Columns first, then rows (Felzenszwalb and Huttenlocher's two passes of lower envelopes).
+        var f = new float[Math.Max(w, h) + 2];
+        var dOut = new float[Math.Max(w, h) + 2];
+        for (int x = 0; x < w; x++)
+        {
+            // Outside just beyond the top and bottom edges.
+            f[0] = 0;
+            for (int y = 0; y < h; y++) f[y + 1] = outside(x, y) ? 0 : Far;
+            f[h + 1] = 0;
+            Envelope(f, h + 2, dOut);
+            for (int y = 0; y < h; y++) grid[y * w + x] = dOut[y + 1];
+        }
+        for (int y = 0; y < h; y++)
+        {
+            f[0] = 0;
+            for (int x = 0; x < w; x++) f[x + 1] = grid[y * w + x];
+            f[w + 1] = 0;
+            Envelope(f, w + 2, dOut);
+            for (int x = 0; x < w; x++) grid[y * w + x] = dOut[x + 1];
+        }
+        return grid;
+    }
+
+    /// <summary>The lower envelope of the parabolas rooted at the finite samples of f: d[q] = min over p of (q − p)² + f[p].</summary>
+    static void Envelope(float[] f, int n, float[] d)
+    {
+        var v = new int[n];
+        var z = new double[n + 1];
+        int k = -1;
+        for (int q = 0; q < n; q++)
+        {
+            if (f[q] >= 1e11f) continue;
+            while (true)
+            {
+                if (k < 0)
+                {
+                    k = 0;
+                    v[0] = q;
+                    z[0] = double.NegativeInfinity;
+                    z[1] = double.PositiveInfinity;
+                    break;
+                }
+                double s = ((f[q] + (double)q * q) - (f[v[k]] + (double)v[k] * v[k])) / (2.0 * q - 2.0 * v[k]);
+                if (s <= z[k]) { k--; continue; }
+                k++;
+                v[k] = q;
+                z[k] = s;
+                z[k + 1] = double.PositiveInfinity;
+                break;
+            }
+        }
+        k = 0;
+        for (int q = 0; q < n; q++)
+        {
+            while (z[k + 1] < q) k++;
+            double dq = q - v[k];
+            d[q] = (float)(dq * dq + f[v[k]]);
+        }
+    }
 }

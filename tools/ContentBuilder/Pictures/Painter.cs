@@ -37,7 +37,8 @@ public sealed class Painter(EmojiArt emoji, Func<string, SKTypeface> fonts)
             case "emoji":
             case "lineart":
             case "crayon":
-                return [One(r, c =>
+            {
+                var output = One(r, c =>
                 {
                     var box = SKRect.Create(r.Padding, r.Padding, r.Width - 2 * r.Padding, r.Height - 2 * r.Padding);
                     if (r.Backdrop != null)
@@ -50,7 +51,11 @@ public sealed class Painter(EmojiArt emoji, Func<string, SKTypeface> fonts)
                     if (r.Fit == "area") box = AreaBox(Need(r.Code, "code"), box);
                     DrawEmoji(c, Need(r.Code, "code"), r.Kind switch { "emoji" => "color", "lineart" => "line", _ => "crayon" },
                         r.Color ?? (r.Kind == "crayon" ? throw new BuildError("a crayon picture needs a color") : null), box, 0);
-                })];
+                });
+                // A colouring page: the fill never reaches the paper without a line around it.
+                if (r.Kind != "emoji" && r.Backdrop == null && r.Fit == null) OutlineRing.Apply(output.Bitmap, RingUnits * EmojiScale(Need(r.Code, "code"), r.Width - 2 * r.Padding, r.Height - 2 * r.Padding), SKColors.Black);
+                return [output];
+            }
             case "silhouette":
             {
                 var src = SourceBitmap(r);
@@ -89,6 +94,16 @@ public sealed class Painter(EmojiArt emoji, Func<string, SKTypeface> fonts)
         w *= shrink;
         h *= shrink;
         return SKRect.Create(box.MidX - w / 2, box.MidY - h / 2, w, h);
+    }
+
+    /// <summary>How wide the ring around a colouring fill is, in OpenMoji's units (its lines are 2).</summary>
+    const float RingUnits = 1.6f;
+
+    /// <summary>Pixels per OpenMoji unit when an emoji's drawing fits a box of this size.</summary>
+    float EmojiScale(string code, float width, float height)
+    {
+        var (_, content) = emoji.Get("color", code);
+        return Math.Min(width / content.Width, height / content.Height);
     }
 
     static string Need(string? value, string name) => value ?? throw new BuildError($"missing '{name}'");
