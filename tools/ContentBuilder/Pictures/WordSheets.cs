@@ -175,7 +175,7 @@ public sealed class WordSheets
                 var titles = list!["titles"]!.AsArray();
                 for (int i = 0; i < titles.Count; i++)
                 {
-                    var pics = Langs.Take(2).Select(l => (string?)list["covers"]?[l]?[i]).Where(p => p != null).Distinct().ToList();
+                    var pics = new[] { "ES", "VAL", "*" }.Select(l => (string?)list["covers"]?[l]?[i]).Where(p => p != null).Distinct().ToList();
                     covers.Add(new Cell($"{section} {age}.{i + 1}", pics!, Words((string)titles[i]!)));
                 }
             }
