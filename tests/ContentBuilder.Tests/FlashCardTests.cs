@@ -58,7 +58,9 @@ public class FlashCardTests
             var address = $"Bits/{age}/{age}_{card.N}";
             Assert.True(recipes.TryGetValue(address, out var recipe), $"no recipe for {address}");
             if (card.Emoji != null) Assert.Equal((address, "emoji", card.Emoji), (address, recipe.Kind, recipe.Code));
-            else Assert.Equal((address, "composite"), (address, recipe.Kind));
+            // A card we draw: layers of its own, or one of our drawings in OpenMoji's style.
+            else Assert.True(recipe.Kind == "composite" || (recipe.Kind == "emoji" && recipe.Code!.StartsWith(Sources.OwnPrefix, StringComparison.Ordinal)),
+                $"{address} is drawn by us, yet its recipe is {recipe.Kind} {recipe.Code}");
 
             // Downloaded on first run, at card-browser size, with a clear margin.
             var entry = entries[address];
