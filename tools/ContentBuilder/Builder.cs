@@ -197,19 +197,51 @@ public sealed class Builder
         }
     }
 
+    VideoMaker NewVideoMaker() => new(Painter, address =>
+    {
+        var png = Directory.GetFiles(repo.Assets, "*.png", SearchOption.AllDirectories)
+            .FirstOrDefault(p => Catalogue.AddressOf(Path.GetRelativePath(repo.Assets, p).Replace('\\', '/')).Address == address)
+            ?? throw new BuildError($"video picture {address} is not built");
+        return Bitmaps.Decode(File.ReadAllBytes(png));
+    });
+
+    /// <summary>
+    /// Frames of the selected videos every <paramref name="every"/> seconds, a sheet a video, to look
+    /// at what they show without encoding them (no tool needed).
+    /// </summary>
+    public void VideoFrames(string outDir, double every)
+    {
+        Directory.CreateDirectory(outDir);
+        var maker = NewVideoMaker();
+        foreach (var v in Load<VideoRecipe>("videos*.json").Where(v => Selected(v.Address)))
+        {
+            var times = Enumerable.Range(0, (int)(v.Seconds / every) + 1).Select(i => i * every).Where(t => t < v.Seconds).ToList();
+            const int cols = 4;
+            int rows = (times.Count + cols - 1) / cols;
+            using var sheet = Bitmaps.New(cols * (v.Width + 8), rows * (v.Height + 8));
+            using var c = new SKCanvas(sheet);
+            c.Clear(SKColors.White);
+            using var frame = Bitmaps.New(v.Width, v.Height);
+            using var fc = new SKCanvas(frame);
+            for (int i = 0; i < times.Count; i++)
+            {
+                fc.Clear(SKColors.Transparent);
+                maker.DrawFrame(fc, v, times[i]);
+                c.DrawBitmap(frame, i % cols * (v.Width + 8) + 4, i / cols * (v.Height + 8) + 4, SKSamplingOptions.Default);
+            }
+            var file = Path.Combine(outDir, v.Address.Replace('/', '_') + ".png");
+            File.WriteAllBytes(file, Bitmaps.Png(sheet));
+            Console.WriteLine($"  {file}: {times.Count} frames");
+        }
+    }
+
     public void Videos()
     {
         Console.WriteLine("videos");
         var recipes = Load<VideoRecipe>("videos*.json").Where(v => Selected(v.Address)).ToList();
         if (recipes.Count == 0) { VideoFilesTable(); return; }
         Tools.Require("ffmpeg", "espeak-ng");
-        var maker = new VideoMaker(Painter, address =>
-        {
-            var png = Directory.GetFiles(repo.Assets, "*.png", SearchOption.AllDirectories)
-                .FirstOrDefault(p => Catalogue.AddressOf(Path.GetRelativePath(repo.Assets, p).Replace('\\', '/')).Address == address)
-                ?? throw new BuildError($"video picture {address} is not built");
-            return Bitmaps.Decode(File.ReadAllBytes(png));
-        });
+        var maker = NewVideoMaker();
         foreach (var v in recipes)
             Emit(v.File ?? FileFor(v.Address, v.Variant, ".mp4"), maker.Encode(v, new Synth(), Voice));
         VideoFilesTable();

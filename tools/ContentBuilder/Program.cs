@@ -82,6 +82,24 @@ words.SetAction(parse =>
 });
 root.Subcommands.Add(words);
 
+var framesOut = new Option<string>("--out") { Description = "the folder for the frame sheets (keep it outside the repository)", Required = true };
+var everyOption = new Option<double>("--every") { Description = "seconds between frames", DefaultValueFactory = _ => 1.0 };
+var videoFrames = new Command("frames", "a sheet of frames of each selected video, to look at what it shows without encoding it") { framesOut, everyOption, onlyOption };
+videoFrames.SetAction(parse =>
+{
+    try
+    {
+        new Builder(Repo.Find(), parse.GetValue(onlyOption), check: false).VideoFrames(parse.GetValue(framesOut)!, parse.GetValue(everyOption));
+        return 0;
+    }
+    catch (BuildError ex)
+    {
+        Console.Error.WriteLine(ex.Message);
+        return 2;
+    }
+});
+root.Subcommands.Add(videoFrames);
+
 var langOption = new Option<string>("--lang") { Description = "es, ca or en", DefaultValueFactory = _ => "es" };
 var linesOption = new Option<string>("--lines") { Description = "the verse, lines split by '|'", Required = true };
 var timesOption = new Option<string?>("--times") { Description = "seconds each line starts at, split by ','" };

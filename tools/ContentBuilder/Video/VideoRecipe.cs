@@ -20,6 +20,18 @@ public sealed class VideoRecipe
     public List<string> Music { get; set; } = [];
     public List<VideoItem> Items { get; set; } = [];
     public List<string> Labels { get; set; } = [];
+    /// <summary>A lap rhyme: for each spoken line in order, the move a grown-up makes with the child on the lap, drawn while the line lasts.</summary>
+    public List<LapStep>? Lap { get; set; }
+    /// <summary>When the spoken lines start once the voices have pushed them later (set by <see cref="VideoMaker.Retime"/>; the score's own times otherwise).</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public List<double>? LineStarts { get; set; }
+}
+
+/// <summary>One move of a lap rhyme (see <see cref="LapFigure.Moves"/>) and what to do, written above the figure.</summary>
+public sealed class LapStep
+{
+    public string Move { get; set; } = "";
+    public string Step { get; set; } = "";
 }
 
 /// <summary>A picture or a text on screen from Start to End, with how it arrives.</summary>
@@ -55,9 +67,54 @@ public sealed class VideoMaker(Painter painter, Func<string, SKBitmap> picture)
                 [Colors.Parse(r.Background), Colors.Parse(r.Background2 ?? r.Background)], SKShaderTileMode.Clamp);
             c.DrawRect(0, 0, r.Width, r.Height, bg);
         }
-        foreach (var item in r.Items)
+        // The lap figure stands in front of the pictures and behind the words.
+        foreach (var item in r.Items) if (item.Text == null) DrawItem(c, r, item, t);
+        if (r.Lap != null) DrawLapStep(c, r, t);
+        foreach (var item in r.Items) if (item.Text != null) DrawItem(c, r, item, t);
+    }
+
+    readonly Dictionary<VideoRecipe, List<double>> lineTimes = [];
+
+    /// <summary>When each spoken line starts, so the moves follow the lines however the voices time them.</summary>
+    List<double> LineTimes(VideoRecipe r)
+    {
+        if (lineTimes.TryGetValue(r, out var times)) return times;
+        times = r.LineStarts?.Order().ToList() ?? ScoreParser.Parse(string.Join('\n', r.Music)).Lines.Select(l => l.Time).Order().ToList();
+        if (r.Lap!.Count != times.Count)
+            throw new BuildError($"{r.Address}: {r.Lap.Count} lap moves for {times.Count} spoken lines; give one move a line");
+        return lineTimes[r] = times;
+    }
+
+    /// <summary>The lap line under way at <paramref name="t"/> (-1 before the first), and when it starts and ends.</summary>
+    public (int Line, double Start, double End) LapLineAt(VideoRecipe r, double t)
+    {
+        var times = LineTimes(r);
+        var i = times.Count(s => s <= t) - 1;
+        return (i, i < 0 ? 0 : times[i], i + 1 < times.Count ? times[i + 1] : r.Seconds);
+    }
+
+    void DrawLapStep(SKCanvas c, VideoRecipe r, double t)
+    {
+        // Before the first line the grown-up sits ready, as in the first move's first moment.
+        var (i, start, end) = LapLineAt(r, t);
+        var step = r.Lap![Math.Max(0, i)];
+        LapFigure.Draw(c, step.Move, i < 0 ? 0 : t - start, end - start, (code, box) =>
         {
-            if (t < item.Start || t >= item.End) continue;
+            painter.DrawEmoji(c, code, "color", null, box, 0);
+            return true;
+        });
+        if (i < 0 || step.Step.Length == 0) return;
+        var fade = (float)Math.Clamp((t - start) / 0.25, 0, 1);
+        using var layer = new SKPaint { Color = SKColors.White.WithAlpha((byte)(fade * 255)) };
+        c.SaveLayer(layer);
+        painter.DrawLayer(c, new Layer { Type = "text", Text = $"{i + 1} · {step.Step}", Font = "Fredoka-Bold", Size = 24, X = r.Width / 2f, Y = 24, W = r.Width - 40, Fill = "#4A3A55", Stroke = "#FFFFFF", StrokeWidth = 5 });
+        c.Restore();
+    }
+
+    void DrawItem(SKCanvas c, VideoRecipe r, VideoItem item, double t)
+    {
+        {
+            if (t < item.Start || t >= item.End) return;
             var local = t - item.Start;
             var p = Math.Min(1, local / InTime);
             float x = item.X, y = item.Y, scale = 1, alpha = 1;
@@ -83,7 +140,7 @@ public sealed class VideoMaker(Painter painter, Func<string, SKBitmap> picture)
             }
             if (item.End != double.MaxValue) alpha = (float)Math.Clamp((item.End - t) / OutTime, 0, 1);
             alpha *= (float)Math.Clamp(local / 0.15, 0, 1);
-            if (scale <= 0.001f || alpha <= 0) continue;
+            if (scale <= 0.001f || alpha <= 0) return;
 
             using var layerPaint = new SKPaint { Color = SKColors.White.WithAlpha((byte)(alpha * 255)) };
             c.SaveLayer(layerPaint);
@@ -139,8 +196,11 @@ public sealed class VideoMaker(Painter painter, Func<string, SKBitmap> picture)
         {
             Address = r.Address, Variant = r.Variant, File = r.File, Width = r.Width, Height = r.Height, Fps = r.Fps,
             Seconds = Math.Round(end, 2), Background = r.Background, Background2 = r.Background2, Music = r.Music, Items = items, Labels = r.Labels,
+            Lap = r.Lap,
         };
-        return (retimed, lines.Select(l => l with { Time = Map(l.Time) }).ToList());
+        var moved = lines.Select(l => l with { Time = Map(l.Time) }).ToList();
+        retimed.LineStarts = moved.Select(l => l.Time).ToList();
+        return (retimed, moved);
     }
 
     /// <summary>Music that runs on past its score: played again from the start, crossfaded at the seam.</summary>
