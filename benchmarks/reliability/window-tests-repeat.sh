@@ -7,6 +7,8 @@
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 n="${1:-50}"
+# As ./test.sh: Mesa draws on one thread, so the runs load the machine as a test run does.
+export LP_NUM_THREADS="${LP_NUM_THREADS:-0}"
 noreset="-noreset"
 [ "${RESET:-0}" = 1 ] && noreset=""
 out=$(mktemp -d "${TMPDIR:-/tmp}/menuts-window-repeat.XXXXXX")
