@@ -115,3 +115,24 @@ public class PictureTruthTests
                     $"{scene}: {spots[a].Id} and {spots[b].Id} overlap");
     }
 }
+
+/// <summary>The contact sheets find every picture the app's tables name.</summary>
+public class WordSheetTests
+{
+    [Fact]
+    public void Every_picture_a_table_names_is_built_and_has_its_words()
+    {
+        var sections = new WordSheets(RepoAssets.Repo).Sections();
+        Assert.Contains(sections, s => s.Name == "bits");
+        Assert.Contains(sections, s => s.Name.StartsWith("habit-", StringComparison.Ordinal));
+        var built = Directory.GetFiles(RepoAssets.Assets, "*.png", SearchOption.AllDirectories)
+            .Select(f => Catalogue.AddressOf(Path.GetRelativePath(RepoAssets.Assets, f).Replace('\\', '/')).Address).ToHashSet();
+        foreach (var (name, cells, _) in sections)
+            foreach (var cell in cells)
+            {
+                Assert.NotEmpty(cell.Pictures);
+                Assert.All(cell.Pictures, p => Assert.True(built.Contains(p), $"{name}: {cell.Title} names {p}, which is not built"));
+                Assert.DoesNotContain(cell.Lines, l => l.StartsWith("(no message", StringComparison.Ordinal));
+            }
+    }
+}

@@ -478,13 +478,14 @@ public static class LapFigure
         using var ink = Stroke(Ink, 2.5f);
         if (p.Tickle is SKPoint at)
         {
+            using var wiggly = Stroke(new SKColor(0xD2, 0x2F, 0x27), 3.5f);
             // Little wiggly lines round the tickled spot.
             for (int i = 0; i < 3; i++)
             {
                 var a = -0.9f + i * 0.9f + 0.2f * MathF.Sin(t * 12 + i);
                 var r0 = 16f;
-                var r1 = 26f + 3 * MathF.Sin(t * 10 + i * 2);
-                c.DrawLine(at.X - MathF.Cos(a) * r0, at.Y - MathF.Sin(a) * r0, at.X - MathF.Cos(a) * r1, at.Y - MathF.Sin(a) * r1, ink);
+                var r1 = 30f + 4 * MathF.Sin(t * 10 + i * 2);
+                c.DrawLine(at.X - MathF.Cos(a) * r0, at.Y - MathF.Sin(a) * r0, at.X - MathF.Cos(a) * r1, at.Y - MathF.Sin(a) * r1, wiggly);
             }
         }
         if (p.Stars)
@@ -571,13 +572,13 @@ public static class LapFigure
             var wiggle = i == finger ? 3 * MathF.Sin(t * MathF.PI * 5) : 0;
             c.Save();
             c.RotateDegrees((isThumb ? 40 : (i - 2) * 6) + wiggle * 2, x, cy + 20);
-            Box(c, new SKRect(x - 6.5f, y, x + 6.5f, cy + 26), 6.5f, i == finger ? new SKColor(0xFF, 0xB8, 0x8C) : ChildSkin);
             if (i == finger)
             {
-                // The grown-up's pointing finger just above it.
-                using var glow = Stroke(new SKColor(0xF4, 0xA4, 0x3C), 3);
-                c.DrawRoundRect(new SKRect(x - 9, y - 3, x + 9, cy + 28), 9, 9, glow);
+                // A warm glow round the finger of the moment.
+                using var glow = Stroke(new SKColor(0xF4, 0xA4, 0x3C), 6);
+                c.DrawRoundRect(new SKRect(x - 10, y - 4, x + 10, cy + 28), 10, 10, glow);
             }
+            Box(c, new SKRect(x - 6.5f, y, x + 6.5f, cy + 26), 6.5f, i == finger ? new SKColor(0xFF, 0xB8, 0x8C) : ChildSkin);
             c.Restore();
         }
         Oval(c, cx, cy + 42, 20, 12, ChildSkin);
