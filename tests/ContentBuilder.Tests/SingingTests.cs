@@ -247,6 +247,27 @@ public class SingingTests
         Assert.True(SongMaker.ShapeOf(new VoiceNote(0.3, 0.8, to, syl, 0), prev, 0.7).VibratoCents > 0);
     }
 
+    [Fact]
+    public void A_buzzing_vowel_is_sung_with_its_highs_softened()
+    {
+        // Pulses through one gentle low-pass: harmonics falling too slowly, the buzz of a synthetic voice.
+        static float[] Pulses(string lang, string text)
+        {
+            var rate = Synth.DefaultRate;
+            var s = new float[rate * 4 / 10];
+            for (int i = rate / 20; i < s.Length; i += rate / 200) { s[i] = 0.6f; s[i + 1] = -0.3f; }
+            return Biquad.LowPass(s, rate, 1500);
+        }
+        var rate = Synth.DefaultRate;
+        var raw = Pulses("es", "a");
+        var (rawVoiced, rawBuzzy) = Measure.Analysis.Buzz(raw, Measure.Analysis.Track(raw, rate));
+        Assert.True(rawBuzzy > rawVoiced * 0.8);
+        var singer = new Singer(say: Pulses);
+        var sung = singer.Sing(singer.Take("es", "a"), 300, 0.6);
+        var (voiced, buzzy) = Measure.Analysis.Buzz(sung, Measure.Analysis.Track(sung, rate));
+        Assert.True(voiced > 20 && buzzy < voiced / 5, $"{buzzy} of {voiced} voiced frames buzz");
+    }
+
     /// <summary>A made-up syllable: a hiss, then a buzzy vowel at 200 Hz, as espeak-ng would give.</summary>
     static float[] FakeSyllable(string lang, string text)
     {

@@ -301,7 +301,7 @@ public static class Prosody
     /// Vowels lose their highs above about 3 kHz (two low-pass stages), consonants keep theirs:
     /// the low-passed sound is faded in wherever pitch pulses were laid.
     /// </summary>
-    static float[] SoftenHighs(float[] y, float[] voicedWeight, int rate)
+    public static float[] SoftenHighs(float[] y, float[] voicedWeight, int rate)
     {
         var low = Biquad.LowPass(Biquad.LowPass(y, rate, 2800), rate, 2800);
         // The weight as a 0–1 mask, smoothed over 15 ms so the filter fades in and out.

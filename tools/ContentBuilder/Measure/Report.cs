@@ -10,7 +10,7 @@ public sealed record SpokenMeasure(double Range, double Pace, double MedianHz, i
 
 /// <summary>A sung track measured: loudness, true peak, and how its notes sit, start and wobble.</summary>
 public sealed record SungMeasure(double Lufs, double TruePeak, double PitchError, double Onset, double VibratoDepth, double VibratoRate,
-    int LongNotes, int Clipped, int Voiced, int Buzzy);
+    int LongNotes, int Clipped, int Voiced, int Buzzy, double Scooped = double.NaN);
 
 /// <summary>
 /// The measuring command: every spoken clip and sung track of a checkout's assets, a sample of
@@ -67,7 +67,9 @@ public static class Report
             notes.Count == 0 ? double.NaN : Analysis.Percentile(notes.Select(Analysis.Onset).ToList(), 0.5),
             vib.Count == 0 ? double.NaN : Analysis.Percentile(vib.Select(v => v.Depth).ToList(), 0.5),
             wobbling.Count == 0 ? double.NaN : Analysis.Percentile(wobbling.Select(v => v.Rate).ToList(), 0.5),
-            vib.Count, Analysis.ClippedFrames(s, rate), voiced, buzzy);
+            vib.Count, Analysis.ClippedFrames(s, rate), voiced, buzzy,
+            // The share of notes that start at least 15 cents under their held pitch: the scoops.
+            notes.Count == 0 ? double.NaN : 100.0 * notes.Count(n => Analysis.Onset(n) <= -15) / notes.Count);
     }
 
     /// <summary>A stable sample: the greeting first, then the addresses whose hash is smallest, so a new clip rarely moves it.</summary>
@@ -180,13 +182,13 @@ public static class Report
             if (clips.Count == 0) continue;
             sb.AppendLine($"### Sung, {g}: {clips.Count} tracks{cols}");
             sb.AppendLine();
-            sb.AppendLine("| track | LUFS | true peak dBTP | pitch error ¢ | onset ¢ | vibrato ¢ | vibrato Hz | buzzy % |");
-            sb.AppendLine("|---|---|---|---|---|---|---|---|");
+            sb.AppendLine("| track | LUFS | true peak dBTP | pitch error ¢ | onset ¢ | scooped % | vibrato ¢ | vibrato Hz | buzzy % |");
+            sb.AppendLine("|---|---|---|---|---|---|---|---|---|");
             foreach (var c in clips)
             {
                 var a = after.Sung.GetValueOrDefault(Key(c));
                 var b = before?.Sung.GetValueOrDefault(Key(c));
-                sb.AppendLine($"| {c.Address} | {Pair(b, a, m => F(m.Lufs))} | {Pair(b, a, m => F(m.TruePeak))} | {Pair(b, a, m => F(m.PitchError))} | {Pair(b, a, m => F(m.Onset, "F0"))} | {Pair(b, a, m => F(m.VibratoDepth))} | {Pair(b, a, m => F(m.VibratoRate))} | {Pair(b, a, m => F(Pct(m.Buzzy, m.Voiced), "F0"))} |");
+                sb.AppendLine($"| {c.Address} | {Pair(b, a, m => F(m.Lufs))} | {Pair(b, a, m => F(m.TruePeak))} | {Pair(b, a, m => F(m.PitchError))} | {Pair(b, a, m => F(m.Onset, "F0"))} | {Pair(b, a, m => F(m.Scooped, "F0"))} | {Pair(b, a, m => F(m.VibratoDepth))} | {Pair(b, a, m => F(m.VibratoRate))} | {Pair(b, a, m => F(Pct(m.Buzzy, m.Voiced), "F0"))} |");
             }
             sb.AppendLine();
         }
@@ -213,6 +215,7 @@ public static class Report
             sb.AppendLine(SungRow("song loudness", l => $"{F(l.Min(m => m.Lufs))} to {F(l.Max(m => m.Lufs))} LUFS"));
             sb.AppendLine(SungRow("sung pitch error (median of tracks)", l => $"{F(Med(l.Select(m => m.PitchError)))} ¢"));
             sb.AppendLine(SungRow("sung onsets (median)", l => $"{F(Med(l.Select(m => m.Onset)), "F0")} ¢"));
+            sb.AppendLine(SungRow("notes scooping up 15 ¢ or more (median of tracks)", l => $"{F(Med(l.Select(m => m.Scooped)), "F0")} %"));
             sb.AppendLine(SungRow("vibrato on long notes (median)", l => $"{F(Med(l.Select(m => m.VibratoDepth)))} ¢ at {F(Med(l.Select(m => m.VibratoRate)))} Hz"));
             sb.AppendLine(SungRow("sung clipped frames", l => l.Sum(m => m.Clipped).ToString(CultureInfo.InvariantCulture)));
             foreach (var g in Groups)

@@ -256,6 +256,10 @@ public sealed class Singer(int sampleRate = Synth.DefaultRate, Func<string, stri
             }
         }
         epochs.Sort();
+        // The vowel's highs softened, as for the spoken voice: the raw pulses of a synthetic voice buzz up there.
+        var weight = new float[s.Length];
+        for (int i = epochs[0]; i < epochs[^1]; i++) weight[i] = 1;
+        s = Prosody.SoftenHighs(s, weight, rate);
         // Every take is brought to one loudness over its voiced stretch, so no syllable jumps out.
         var rms = Loudness.Rms(s.AsSpan(epochs[0], Math.Max(1, epochs[^1] - epochs[0])));
         if (rms > 0) s = s.Select(v => (float)(v * TakeRms / rms)).ToArray();
