@@ -162,7 +162,8 @@ public static class Report
         sb.AppendLine();
         foreach (var g in Groups)
         {
-            var clips = Sample(after.SpokenClips.Where(c => c.Group == g), spokenPerLanguage);
+            // With a before checkout, the sample is drawn from the clips both have, so every row compares.
+            var clips = Sample(after.SpokenClips.Where(c => c.Group == g && (before == null || before.Spoken.ContainsKey(Key(c)))), spokenPerLanguage);
             if (clips.Count == 0) continue;
             sb.AppendLine($"### Spoken, {g}: {clips.Count} clips{cols}");
             sb.AppendLine();
@@ -178,7 +179,7 @@ public static class Report
         }
         foreach (var g in Groups)
         {
-            var clips = Sample(after.SungClips.Where(c => c.Group == g), sungPerLanguage);
+            var clips = Sample(after.SungClips.Where(c => c.Group == g && (before == null || before.Sung.ContainsKey(Key(c)))), sungPerLanguage);
             if (clips.Count == 0) continue;
             sb.AppendLine($"### Sung, {g}: {clips.Count} tracks{cols}");
             sb.AppendLine();
