@@ -86,7 +86,8 @@ pids+=($!)
 sleep 1.5
 chmod 755 "$work" "$XDG_RUNTIME_DIR" "$XDG_RUNTIME_DIR/pulse" 2>/dev/null
 mkdir -p "$work/nobody"; chmod 777 "$work/nobody"
-as_nobody() { setpriv --reuid=65534 --regid=65534 --clear-groups env HOME="$work/nobody" PULSE_SERVER="unix:$XDG_RUNTIME_DIR/pulse/native" "$@"; }
+# exec: run in the background it is the player itself whose CPU is read, not a shell.
+as_nobody() { exec setpriv --reuid=65534 --regid=65534 --clear-groups env HOME="$work/nobody" PULSE_SERVER="unix:$XDG_RUNTIME_DIR/pulse/native" "$@"; }
 
 # A warm data folder: the first-run download done once, copied for every run.
 printf 'wait 2\nwait-idle 60\nquit\n' > "$work/warm.txt"
