@@ -12,6 +12,8 @@ public static class TouchFeedback
 
     public static void Install(Engine engine)
     {
+        // Decoded behind the first scene: the first touch sounds without a wait.
+        engine.Audio.Preload(kSound, ButtonUIScript.audioClipClick2);
         engine.Input.ButtonPressed += button =>
         {
             var o = button.Owner;

@@ -233,6 +233,15 @@ public sealed class AssetCatalogue : IDisposable
     }
 
     /// <summary>Loads a small packaged sound at once, for built-in click sounds.</summary>
+    /// <summary>The local file of a packaged sound, or null when it is not in the catalogue or not there.</summary>
+    internal string? BuiltInPath(string address)
+    {
+        var entry = _index.Resolve(address);
+        if (entry == null) return null;
+        var path = LocalPath(entry);
+        return File.Exists(path) ? path : null;
+    }
+
     internal AudioClip? LoadClipNow(string address)
     {
         var entry = _index.Resolve(address);

@@ -191,6 +191,27 @@ public sealed class AudioService : IDisposable
         return clip;
     }
 
+    /// <summary>
+    /// Decodes built-in sounds on a worker, so that the first touch that plays one does not wait
+    /// for a decode on the main thread; a sound asked for before it lands is read as before.
+    /// </summary>
+    public void Preload(params string[] addresses)
+    {
+        foreach (var address in addresses)
+        {
+            if (_builtIn.ContainsKey(address)) continue;
+            var path = _engine.Assets.BuiltInPath(address);
+            if (path == null) continue;
+            Task.Run(() =>
+            {
+                AudioClip clip;
+                try { clip = AudioClip.FromOgg(address, File.ReadAllBytes(path)); }
+                catch (Exception) { return; } // read on first use instead, which logs why
+                _engine.Post(() => _builtIn.TryAdd(address, clip));
+            });
+        }
+    }
+
     private readonly Dictionary<string, IAudioVoice> _oneShots = new(StringComparer.Ordinal);
 
     /// <summary>
