@@ -18,7 +18,8 @@ public sealed class VideoWindowTests
 {
     // The hand of "Cinco deditos" on its pink background.
     private static bool Pink((byte R, byte G, byte B) p) => p.R > 235 && p.G is > 165 and < 240 && p.B is > 195 and < 245;
-    private static bool Yellow((byte R, byte G, byte B) p) => p.R > 220 && p.G > 200 && p.B < 90;
+    // The lap rhyme's grown-up wears a blue shirt.
+    private static bool ShirtBlue((byte R, byte G, byte B) p) => p.B > 180 && p.R < 140 && p.G > 120;
 
     [WindowFact]
     public void A_streamed_video_plays_in_the_window_seeks_and_closes()
@@ -55,9 +56,9 @@ public sealed class VideoWindowTests
         var shot = Shot(host, data);
         // 16:9 in a 4:3 window: the picture spans the width, black above it, the control bar below.
         int pink = shot.Count(0, 100, 1024, 600, Pink);
-        int yellow = shot.Count(0, 100, 1024, 600, Yellow);
+        int shirt = shot.Count(0, 100, 1024, 600, ShirtBlue);
         Assert.True(pink > 1024 * 500 / 3, $"only {pink} pink pixels: the picture is not drawn");
-        Assert.True(yellow > 5000, $"only {yellow} yellow pixels: no hand");
+        Assert.True(shirt > 3000, $"only {shirt} blue pixels: no grown-up");
         Assert.True(shot.Count(0, 0, 1024, 40, p => p.R + p.G + p.B < 30) > 1024 * 30, "no black above the picture");
 
         // Seeking to the middle lands there and goes on playing.
