@@ -145,20 +145,7 @@ public static class MainScene
         text.Owner.AddComponent<TextHeightFitter>().MinHeight = 820;
         controller.lblCreditos = text;
 
-        var bar = new SceneObject("scrollbarCreditos", panel.Owner) { Size = new Vector2(40, 820), LocalPosition = new Vector3(620, 40, 0) };
-        var barImg = bar.AddComponent<Image>();
-        barImg.Color = new Color(0, 0, 0, 0.08f);
-        barImg.CornerRadius = 20;
-        var handle = new SceneObject("handle", bar);
-        var hImg = handle.AddComponent<Image>();
-        hImg.Color = Style.Plum.WithAlpha(0.7f);
-        hImg.CornerRadius = 20;
-        hImg.RaycastTarget = false;
-        var sb = bar.AddComponent<ScrollBar>();
-        sb.Handle = handle;
-        sb.HandleSize = 0.25f;
-        scroll.Bar = sb;
-        sb.Value = 1f;
+        Style.ScrollBar("scrollbarCreditos", panel.Owner, scroll, new Vector2(40, 820), new Vector3(620, 40, 0));
 
         Style.CaptionButton("btnCloseCreditos", panel.Owner, new Vector3(740, 590, 0), new Vector2(130, 130), Style.Orange,
             "lblClose", "×", 90, controller.clickBtnCloseCreditos, glyph: true, captionMoves: false, secondarySound: true);

@@ -196,20 +196,7 @@ public static class ParentsScene
         var text = Style.Text("lblCreditos", view, LocalizedMessages.getLocalizedMessageForKey(LocalizedMessages.kCreditos), 40, Style.Ink, new Vector2(1200, 1080), FontFamily.Body, TextAlign.UpperCenter);
         scroll.Content = text.Owner;
         text.Owner.AddComponent<TextHeightFitter>().MinHeight = 1080;
-        var sbObject = new SceneObject("scrollbarCreditos", panel) { Size = new Vector2(40, 1080), LocalPosition = new Vector3(660, -20, 0) };
-        var sbImg = sbObject.AddComponent<Image>();
-        sbImg.Color = new Color(0, 0, 0, 0.08f);
-        sbImg.CornerRadius = 20;
-        var handle = new SceneObject("handle", sbObject);
-        var hImg = handle.AddComponent<Image>();
-        hImg.Color = Style.Plum.WithAlpha(0.7f);
-        hImg.CornerRadius = 20;
-        hImg.RaycastTarget = false;
-        var sb = sbObject.AddComponent<ScrollBar>();
-        sb.Handle = handle;
-        sb.HandleSize = 0.25f;
-        scroll.Bar = sb;
-        sb.Value = 1f;
+        Style.ScrollBar("scrollbarCreditos", panel, scroll, new Vector2(40, 1080), new Vector3(660, -20, 0));
         Style.CaptionButton("btnCloseCreditos", panel, new Vector3(740, 610, 0), new Vector2(130, 130), Style.Orange,
             "lblCloseCreditos", "×", 90, c.hideCredits, glyph: true, captionMoves: false, secondarySound: true);
         container.SetActive(false);

@@ -69,6 +69,26 @@ public static class Style
         return c;
     }
 
+    /// <summary>A thin rounded scroll bar beside a scrolling view, its handle in plum, starting at the top.</summary>
+    public static ScrollBar ScrollBar(string name, SceneObject parent, ScrollView scroll, Vector2 size, Vector3 at)
+    {
+        var bar = new SceneObject(name, parent) { Size = size, LocalPosition = at };
+        var track = bar.AddComponent<Image>();
+        track.Color = new Color(0, 0, 0, 0.08f);
+        track.CornerRadius = 20;
+        var handle = new SceneObject("handle", bar);
+        var handleImage = handle.AddComponent<Image>();
+        handleImage.Color = Plum.WithAlpha(0.7f);
+        handleImage.CornerRadius = 20;
+        handleImage.RaycastTarget = false;
+        var sb = bar.AddComponent<Menuts.Platform.ScrollBar>();
+        sb.Handle = handle;
+        sb.HandleSize = 0.25f;
+        scroll.Bar = sb;
+        sb.Value = 1f;
+        return sb;
+    }
+
     public static SceneObject Panel(string name, SceneObject parent, Vector2 size, Color colour, float radius = Radius, bool shadow = true)
     {
         var o = new SceneObject(name, parent) { Size = size };
