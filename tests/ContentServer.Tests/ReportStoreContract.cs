@@ -138,8 +138,10 @@ public abstract class ReportStoreContract : IAsyncLifetime
         Assert.All(answers, s => Assert.Equal(HttpStatusCode.OK, s));
         var rows = await RowsAsync();
         Assert.Equal(Enumerable.Range(0, 3000).Select(i => (long)i), rows.Select(r => r.Id).Order());
-        // One commit per report would be 3000; with 200 requests in flight a batch holds dozens.
-        Assert.InRange(Server.Reports.Transactions, 1, 100);
+        // One commit per report would be 3000; with 200 requests in flight a batch holds dozens
+        // (17 to 75 here), fewer on a starved machine, where 103 was seen: a tenth of the burst
+        // still tells batching from none.
+        Assert.InRange(Server.Reports.Transactions, 1, 300);
     }
 
     [Fact]
