@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Menuts.App;
 
 /// <summary>
@@ -10,8 +8,6 @@ namespace Menuts.App;
 public static class ParentsTexts
 {
     internal const string kTableFile = "messages-parents.json";
-    private static readonly string[] kColumns = [Utils.kIdiomaCastellano, Utils.kIdiomaValenciano, Utils.kIdiomaEnglish];
-
     private static readonly Lazy<IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>> table =
         new(() => Parse(ContentTable.ReadEmbedded(kTableFile), kTableFile));
 
@@ -32,27 +28,13 @@ public static class ParentsTexts
     /// <summary>A number from one to nine written in words.</summary>
     public static string Number(int n) => Get("kNumero" + n);
 
+    // The message tables' own reader, with their three columns; a blank text is a slip here too.
     internal static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> Parse(string json, string fileName)
     {
-        using var doc = ContentTable.ParseJson(json, fileName);
-        if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{fileName}: expected an array of entries.");
-        var result = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
-        int index = 0;
-        foreach (var entry in doc.RootElement.EnumerateArray())
-        {
-            index++;
-            if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String)
-                throw new InvalidDataException($"{fileName}: entry {index} has no key text.");
-            string key = k.GetString()!;
-            var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var column in kColumns)
-            {
-                if (!entry.TryGetProperty(column, out var v) || v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString()))
-                    throw new InvalidDataException($"{fileName}: entry {index} ({key}) has no {column} text.");
-                texts[column] = v.GetString()!;
-            }
-            if (!result.TryAdd(key, texts)) throw new InvalidDataException($"{fileName}: entry {index} repeats the key '{key}'.");
-        }
+        var result = LocalizedMessages.Parse(json, fileName, expectedKeys: null, LocalizedMessages.kMoreTableColumns);
+        foreach (var (key, texts) in result)
+            foreach (var (column, text) in texts)
+                if (string.IsNullOrWhiteSpace(text)) throw new InvalidDataException($"{fileName}: entry {key} has no {column} text.");
         return result;
     }
 }
