@@ -67,31 +67,16 @@ song_file=$repo/assets/common/Canciones/2/Cancion2_1_ES.ogg
 has_run() { grep -q 'case "run"' "$1/src/Platform/Automation/ScriptRunner.cs" 2>/dev/null; }
 src_of() { if [ "$1" = before ]; then echo "$work/src-before"; else echo "$repo"; fi; }
 
-# A display of its own: Xvfb picks a free number and says which.
-exec 9> "$work/display"
-Xvfb -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-pids+=($!)
-for _ in $(seq 50); do [ -s "$work/display" ] && break; sleep 0.1; done
-exec 9>&-
-display=:$(head -1 "$work/display")
-[ "$display" = : ] && { echo "Xvfb did not start" >&2; exit 1; }
-export DISPLAY=$display LP_NUM_THREADS=0
-export HOME="$work/home" XDG_RUNTIME_DIR="$work/run"
-mkdir -p "$HOME" "$XDG_RUNTIME_DIR"
-chmod 700 "$XDG_RUNTIME_DIR"
-# Open to every local user: VLC will not run as root, so it plays as nobody.
-pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit \
-  -L "module-native-protocol-unix auth-anonymous=1" -L "module-null-sink" -L "module-always-sink" >/dev/null 2>&1 &
-pids+=($!)
-sleep 1.5
+. benchmarks/desktop/stage.sh
+stage_display
+# Sound open to every local user: VLC will not run as root, so it plays as nobody.
+stage_sound auth-anonymous=1
 chmod 755 "$work" "$XDG_RUNTIME_DIR" "$XDG_RUNTIME_DIR/pulse" 2>/dev/null
 mkdir -p "$work/nobody"; chmod 777 "$work/nobody"
 # exec: run in the background it is the player itself whose CPU is read, not a shell.
 as_nobody() { exec setpriv --reuid=65534 --regid=65534 --clear-groups env HOME="$work/nobody" PULSE_SERVER="unix:$XDG_RUNTIME_DIR/pulse/native" "$@"; }
 
-# A warm data folder: the first-run download done once, copied for every run.
-printf 'wait 2\nwait-idle 60\nquit\n' > "$work/warm.txt"
-"$work/after/Menuts" --headless --data-dir "$work/warm" --script "$work/warm.txt" >/dev/null 2>&1 || true
+stage_warm_data "$work/after/Menuts"
 fresh() { rm -rf "$work/data"; cp -r "$work/warm" "$work/data"; echo "$work/data"; }
 
 # ---- scripts (object paths as the app's scenes name them; "scene" prints a marker line) ----

@@ -18,20 +18,10 @@ pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
 trap cleanup EXIT
 dotnet publish src/App -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$work/app" -v q -nologo >/dev/null || exit 1
-exec 9> "$work/display"
-Xvfb -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-pids+=($!)
-for _ in $(seq 50); do [ -s "$work/display" ] && break; sleep 0.1; done
-exec 9>&-
-export DISPLAY=:$(head -1 "$work/display") LP_NUM_THREADS=0
-export HOME="$work/home" XDG_RUNTIME_DIR="$work/run"
-mkdir -p "$HOME" "$XDG_RUNTIME_DIR"; chmod 700 "$XDG_RUNTIME_DIR"
-pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit \
-  -L "module-native-protocol-unix" -L "module-null-sink" -L "module-always-sink" >/dev/null 2>&1 &
-pids+=($!)
-sleep 1
-printf 'wait 2\nwait-idle 60\nquit\n' > "$work/warm.txt"
-"$work/app/Menuts" --headless --data-dir "$work/warm" --script "$work/warm.txt" >/dev/null 2>&1 || true
+. benchmarks/desktop/stage.sh
+stage_display
+stage_sound
+stage_warm_data "$work/app/Menuts"
 grep -q 'case "run"' src/Platform/Automation/ScriptRunner.cs && run=run || run=wait
 
 cat > "$work/grid.txt" <<E

@@ -30,24 +30,12 @@ if [ -n "$commit" ]; then
 fi
 dotnet publish "$src/src/App" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$work/app" -v q -nologo >/dev/null || exit 1
 
-# A display of its own: Xvfb picks a free number and says which.
-exec 9> "$work/display"
-Xvfb -displayfd 9 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-pids+=($!)
-for _ in $(seq 50); do [ -s "$work/display" ] && break; sleep 0.1; done
-exec 9>&-
-display=:$(head -1 "$work/display")
-[ "$display" = : ] && { echo "Xvfb did not start" >&2; exit 1; }
+. benchmarks/desktop/stage.sh
+stage_display
 # Managed code in one mapping perf can read with the runtime's map (no double mapping).
-export DISPLAY=$display LP_NUM_THREADS=0 DOTNET_PerfMapEnabled=1 DOTNET_EnableWriteXorExecute=0
-export HOME="$work/home" XDG_RUNTIME_DIR="$work/run"
-mkdir -p "$HOME" "$XDG_RUNTIME_DIR"; chmod 700 "$XDG_RUNTIME_DIR"
-pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit \
-  -L "module-native-protocol-unix" -L "module-null-sink" -L "module-always-sink" >/dev/null 2>&1 &
-pids+=($!)
-sleep 1
-printf 'wait 2\nwait-idle 60\nquit\n' > "$work/warm.txt"
-"$work/app/Menuts" --headless --data-dir "$work/warm" --script "$work/warm.txt" >/dev/null 2>&1 || true
+export DOTNET_PerfMapEnabled=1 DOTNET_EnableWriteXorExecute=0
+stage_sound
+stage_warm_data "$work/app/Menuts"
 # The window's own loop where the build has `run`; before it, scripted frames (the same pacing).
 grep -q 'case "run"' "$src/src/Platform/Automation/ScriptRunner.cs" && run=run || run=wait
 
