@@ -24,7 +24,6 @@ Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(1024, 768, "baseline");
 var clock = Stopwatch.StartNew();
 var proc = Process.GetCurrentProcess();
-const double period = 1.0 / 60.0;
 
 var cream = new Color(255, 248, 231, 255);
 var textures = new List<Texture2D>();
@@ -64,41 +63,4 @@ void Draw(bool pressed)
     Raylib.EndDrawing();
 }
 
-long frames = 0;
-bool first = true;
-double deadline = clock.Elapsed.TotalSeconds, nextStats = 1;
-bool wasDown = false, pressed = false, dirty = true;
-while (!Raylib.WindowShouldClose())
-{
-    bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-    if (down != wasDown) { pressed = down; dirty = true; }
-    bool draw = mode == "grid" || dirty;
-    if (draw)
-    {
-        Draw(pressed);
-        frames++;
-        dirty = false;
-        long unixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        if (first)
-        {
-            first = false;
-            Console.WriteLine($"first frame drawn {(DateTime.Now - proc.StartTime).TotalMilliseconds:0} ms after the process started");
-        }
-        if (down != wasDown && down) Console.WriteLine($"press drawn at {unixMs}");
-    }
-    else Raylib.PollInputEvents();
-    wasDown = down;
-    double now = clock.Elapsed.TotalSeconds;
-    if (now >= nextStats)
-    {
-        proc.Refresh();
-        Console.WriteLine($"frame stats: frames={frames} cpu_ms={proc.TotalProcessorTime.TotalMilliseconds:0} rss_mib={Environment.WorkingSet >> 20}");
-        nextStats += 1;
-    }
-    // Sleep to the next frame: Raylib's own limiter spins.
-    deadline += period;
-    double wait = deadline - clock.Elapsed.TotalSeconds;
-    if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
-    else if (wait < -period) deadline = clock.Elapsed.TotalSeconds;
-}
-Raylib.CloseWindow();
+FrameLoop.Run(Draw, everyFrame: mode == "grid", proc, clock);

@@ -120,38 +120,7 @@ static class SceneDump
             Raylib.EndDrawing();
         }
 
-        var clock = Stopwatch.StartNew();
-        const double period = 1.0 / 60.0;
-        long frames = 0;
-        bool first = true, wasDown = false, pressedNow = false, dirty = true;
-        double deadline = 0, nextStats = 1;
         Console.WriteLine($"scene: {items.Count} items, {textures.Count} pictures");
-        while (!Raylib.WindowShouldClose())
-        {
-            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (down != wasDown) { pressedNow = down; dirty = true; }
-            if (!still || dirty)
-            {
-                Draw(pressedNow);
-                frames++;
-                dirty = false;
-                if (first) { first = false; Console.WriteLine($"first frame drawn {(DateTime.Now - proc.StartTime).TotalMilliseconds:0} ms after the process started"); }
-                if (down != wasDown && down) Console.WriteLine($"press drawn at {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
-            }
-            else Raylib.PollInputEvents();
-            wasDown = down;
-            double now = clock.Elapsed.TotalSeconds;
-            if (now >= nextStats)
-            {
-                proc.Refresh();
-                Console.WriteLine($"frame stats: frames={frames} cpu_ms={proc.TotalProcessorTime.TotalMilliseconds:0} rss_mib={Environment.WorkingSet >> 20}");
-                nextStats += 1;
-            }
-            deadline += period;
-            double wait = deadline - clock.Elapsed.TotalSeconds;
-            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            else if (wait < -period) deadline = clock.Elapsed.TotalSeconds;
-        }
-        Raylib.CloseWindow();
+        FrameLoop.Run(Draw, everyFrame: !still, proc, Stopwatch.StartNew());
     }
 }
