@@ -144,13 +144,14 @@ scene"
 median() { sort -g | awk '{a[NR]=$1} END { if (NR == 0) print "nan"; else if (NR % 2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2 }'; }
 # Over the stats lines (one a second) after the k-th marker line and before the next one (k=0:
 # from the start): "cpu_ms_per_drawn_frame cpu_percent_of_a_core frames_per_second".
-# The first two stats lines of a stretch are skipped (the change that began it settles).
-window() { # file, k
-  awk -v k="$2" '
+# The first two stats lines of a stretch are skipped (the change that began it settles), or as
+# many as the third argument says.
+window() { # file, k[, stats lines skipped]
+  awk -v k="$2" -v skip="${3:-2}" '
     /^[A-Za-z]+$/ { m++; n = 0; next }
     m == k && /frame stats:/ { match($0, /frames=[0-9]+/); f = substr($0, RSTART + 7, RLENGTH - 7)
                                match($0, /cpu_ms=[0-9]+/); c = substr($0, RSTART + 7, RLENGTH - 7)
-                               n++; if (n > 2) { fr[++w] = f; cp[w] = c } }
+                               n++; if (n > skip) { fr[++w] = f; cp[w] = c } }
     END { if (w < 2) { print "nan nan nan"; exit } s = w - 1; df = fr[w] - fr[1]; dc = cp[w] - cp[1]
           printf "%.2f %.2f %.2f\n", (df > 0 ? dc / df : 0), 100 * dc / (1000 * s), df / s }' "$1"
 }
@@ -179,16 +180,18 @@ press_lag() { # title, window x, y, log -> ms from the press to the end of the f
   [ -z "$t1" ] && { echo nan; return; }
   echo $(( t1 - t0 ))
 }
-# A program left running in its own loop for 12 s, then one press: "idle_percent press_ms".
+# A program left running in its own loop for 20 s, then one press: "idle_percent press_ms". Idle
+# is read over the last 12 s: the app closes its sound device after 5 s of silence, so this is a
+# screen left alone, and the press is the first touch after a while (it opens the device again).
 idle_then_press() { # log, title, x, y, program args...
   local log=$1 title=$2 x=$3 y=$4; shift 4
   env MENUTS_FRAME_STATS=1 "$@" > "$log" 2>&1 &
   local pid=$!
-  sleep 12
+  sleep 20
   cp "$log" "$log.idle"
   local lag; lag=$(press_lag "$title" "$x" "$y" "$log")
   kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true
-  echo "$(window "$log.idle" 0 | awk '{print $2}') $lag"
+  echo "$(window "$log.idle" 0 8 | awk '{print $2}') $lag"
 }
 # CPU share of a core of a process over some seconds, from /proc (for programs without stats).
 cpu_of() { # seconds, program args... -> percent
@@ -264,14 +267,17 @@ run 6" MENUTS_BUSY_LOOP=1
   fi
 
   if want idle || want song; then
-    # still screens left alone, then a song: menu, grid, songs list, a song playing
+    # still screens left alone, then a song: menu, grid, songs list, a song playing. Each screen
+    # gets 6 s first (the tap's sound ends and the silent device closes), then 8 s are read.
     for v in $order; do
       run_app_script "$v" "$work/a.log" "$to_menu2
+run 6
 scene
 run 8
 scene
 tap containerMenuItems/5
 wait 4
+run 6
 scene
 run 8
 scene
@@ -279,6 +285,7 @@ back
 wait 1.5
 tap containerMenuItems/3
 wait 3
+run 6
 scene
 run 10
 scene

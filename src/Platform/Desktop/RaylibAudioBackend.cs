@@ -8,22 +8,39 @@ namespace Menuts.Platform.Desktop;
 /// as streams decoded while they play. Without a sound device it behaves as the silent backend, so
 /// positions still advance and the app goes on.
 /// </summary>
+/// <remarks>
+/// An open device mixes and sends silence all the time, a steady cost on a still screen: after
+/// <see cref="CloseAfterSilence"/> seconds with nothing playing and nobody holding it, the device
+/// closes, and the next sound opens it again (a few milliseconds, on the main thread). Raylib
+/// calls on voices are made only while it is open; what comes while it is closed is kept and
+/// done at the next opening.
+/// </remarks>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     /// <summary>Clips shorter than this are decoded whole; longer ones stream.</summary>
     public const float StreamFromSeconds = 6f;
 
+    /// <summary>
+    /// Seconds of silence before the device closes. Closing a device opened a moment ago waits
+    /// for the silence it has queued (up to two seconds with PulseAudio); after a few seconds open
+    /// it takes a millisecond or two.
+    /// </summary>
+    public const float CloseAfterSilence = 5f;
+
     private readonly List<RaylibVoice> _voices = new();
     private readonly SilentAudioBackend _silent = new();
     private readonly bool _likely;
     private readonly Task<bool>? _opening;
+    private readonly List<Action> _whenOpen = new();
+    private bool _open;        // main thread: the device is open now
+    private bool _failed;      // a reopening failed: sounds stay silent until one works
+    private float _silence;    // seconds open with nothing playing or held
+    private int _holds;
 
     public RaylibAudioBackend()
     {
-        // Opening a device takes a while (a sound server answers, ALSA probes): it opens on a
-        // worker while the window comes up, and the first sound waits for it if it must.
-        // It stays open: Raylib cannot open a device again once closed (the second one plays
-        // nothing), so the device cannot be closed in silence.
+        // Opening a device takes a while the first time (a sound server answers, ALSA probes): it
+        // opens on a worker while the window comes up, and the first sound waits for it if it must.
         _likely = SoundCardLikely();
         if (_likely) _opening = Task.Run(Open);
     }
@@ -41,7 +58,74 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    private bool EnsureOpen() => _opening != null && _opening.GetAwaiter().GetResult();
+    // Whether there is a device at all (the first opening worked).
+    private bool EnsureOpen()
+    {
+        if (_opening == null || !_opening.GetAwaiter().GetResult()) return false;
+        if (!_firstSeen) { _firstSeen = true; _open = true; }
+        return true;
+    }
+    private bool _firstSeen;
+
+    /// <summary>The device open now, opened again if it was closed in silence; false without one.</summary>
+    internal bool Acquire()
+    {
+        if (!EnsureOpen()) return false;
+        _silence = 0;
+        if (_open) return true;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        if (!Open())
+        {
+            if (!_failed) Log.Error("the sound device did not open again: sounds are silent until it does");
+            _failed = true;
+            return false;
+        }
+        _open = true;
+        _failed = false;
+        Reopened++;
+        ReopenSeconds = sw.Elapsed.TotalSeconds;
+        foreach (var a in _whenOpen) a();
+        _whenOpen.Clear();
+        return true;
+    }
+
+    /// <summary>Whether the device is open at this moment (it closes in silence).</summary>
+    public bool IsOpen => _open;
+    /// <summary>Times the device was opened again after a silence, and how long the last took.</summary>
+    public int Reopened { get; private set; }
+    public double ReopenSeconds { get; private set; }
+
+    /// <summary>
+    /// Keeps the device open until the hold is disposed (a player that feeds its own stream);
+    /// null without a device.
+    /// </summary>
+    public IDisposable? HoldDevice()
+    {
+        if (!Acquire()) return null;
+        _holds++;
+        return new Hold(this);
+    }
+
+    private sealed class Hold(RaylibAudioBackend owner) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            owner._holds--;
+            owner._silence = 0;
+        }
+    }
+
+    // While closed a Raylib call on a voice would reach a device that is not there: done at the next opening.
+    internal void WhenOpen(Action action)
+    {
+        if (_open) { action(); return; }
+        _whenOpen.Add(action);
+        // Unloads pile up only while scenes change in silence; past a few, open and let them go.
+        if (_whenOpen.Count > 16) Acquire();
+    }
 
     // The kernel says when a machine has no sound card at all; asking ALSA then only fills the
     // terminal with its complaints. A sound server or an ALSA setup of the user's own may still
@@ -63,7 +147,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         catch (IOException) { return true; }
     }
 
-    /// <summary>Whether sounds reach a device (waits for the opening to finish).</summary>
+    /// <summary>Whether sounds reach a device (waits for the first opening to finish).</summary>
     public bool DeviceReady => EnsureOpen();
 
     /// <summary>Known without waiting: the opening has finished.</summary>
@@ -75,7 +159,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     internal IAudioVoice CreateVoice(AudioClip clip, bool stream)
     {
-        if (!EnsureOpen()) return _silent.CreateVoice(clip);
+        // Decoding into a sound needs the device open (its rate).
+        if (!Acquire()) return _silent.CreateVoice(clip);
         var v = new RaylibVoice(clip, this, stream);
         _voices.Add(v);
         return v;
@@ -85,6 +170,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         _silent.Update(dt);
         for (int i = 0; i < _voices.Count; i++) _voices[i].Update(dt);
+        if (!_open) return;
+        if (_holds > 0 || AnyPlaying) { _silence = 0; return; }
+        _silence += dt;
+        if (_silence < CloseAfterSilence) return;
+        Raylib.CloseAudioDevice();
+        _open = false;
+        _silence = 0;
     }
 
     internal void Remove(RaylibVoice v) => _voices.Remove(v);
@@ -104,7 +196,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         _silent.Dispose();
         for (int i = _voices.Count - 1; i >= 0; i--) _voices[i].Dispose();
         _voices.Clear();
-        if (EnsureOpen()) Raylib.CloseAudioDevice();
+        _whenOpen.Clear(); // the process frees what was left to unload
+        if (EnsureOpen() && _open) Raylib.CloseAudioDevice();
+        _open = false;
     }
 
     internal sealed class RaylibVoice : IAudioVoice
@@ -158,6 +252,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         public bool IsPlaying => _playing && !_disposed;
 
+        private bool _volumeLate;
+
+        // The device open for a call on this voice, with a volume set while it was closed.
+        private bool Device()
+        {
+            if (!_owner.Acquire()) return false;
+            if (_volumeLate) { _volumeLate = false; ApplyVolume(); }
+            return true;
+        }
+
+        private void ApplyVolume()
+        {
+            if (_isStream) Raylib.SetMusicVolume(_music, _volume); else Raylib.SetSoundVolume(_sound, _volume);
+        }
+
         public bool Loop
         {
             get => _loop;
@@ -171,7 +280,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             {
                 _volume = Math.Clamp(value, 0, 1);
                 if (_disposed) return;
-                if (_isStream) Raylib.SetMusicVolume(_music, _volume); else Raylib.SetSoundVolume(_sound, _volume);
+                if (!_owner.IsOpen) { _volumeLate = true; return; } // set when the device opens for it
+                ApplyVolume();
             }
         }
 
@@ -188,6 +298,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 if (_disposed) return;
                 value = Math.Clamp(value, 0, _clip.Length);
                 _endedAt = null;
+                if (!Device()) { if (!_isStream) _soundPos = value; return; }
                 if (!_isStream)
                 {
                     if (value < 0.01f) { _soundPos = 0; if (_playing) Raylib.PlaySound(_sound); return; }
@@ -209,6 +320,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             if (_disposed) return;
             _endedAt = null;
+            _playing = _clip.Length > 0;
+            _stopped = false;
+            if (!Device()) { _soundPos = 0; return; }
             if (_isStream)
             {
                 Raylib.StopMusicStream(_music);
@@ -219,15 +333,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 _soundPos = 0;
                 Raylib.PlaySound(_sound);
             }
-            _playing = _clip.Length > 0;
-            _stopped = false;
         }
 
         public void Pause()
         {
             if (_disposed || !_playing) return;
-            if (_isStream) Raylib.PauseMusicStream(_music); else Raylib.PauseSound(_sound);
             _playing = false;
+            if (!_owner.IsOpen) return; // nothing sounds on a closed device
+            if (_isStream) Raylib.PauseMusicStream(_music); else Raylib.PauseSound(_sound);
         }
 
         public void Resume()
@@ -235,6 +348,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             // Raylib ignores a resume of a stopped stream or sound: saying "playing" would count time in silence.
             if (_disposed || _playing || _endedAt != null || _stopped) return;
             if (!_isStream && _soundPos >= _clip.Length) return;
+            if (!Device()) { _playing = true; return; }
             if (_isStream)
             {
                 if (Raylib.IsMusicStreamPlaying(_music)) return;
@@ -247,7 +361,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public void Stop()
         {
             if (_disposed) return;
-            if (_isStream) Raylib.StopMusicStream(_music); else Raylib.StopSound(_sound);
+            // On a closed device nothing sounds; the next Play starts from the beginning anyway.
+            if (_owner.IsOpen) { if (_isStream) Raylib.StopMusicStream(_music); else Raylib.StopSound(_sound); }
             _playing = false;
             _stopped = true;
             _soundPos = 0;
@@ -259,6 +374,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (_disposed || !_playing) return;
             if (_isStream)
             {
+                if (!_owner.IsOpen) return; // a device that would not open again: the song waits
                 Raylib.UpdateMusicStream(_music);
                 if (!Raylib.IsMusicStreamPlaying(_music))
                 {
@@ -274,7 +390,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (_loop && _clip.Length > 0)
             {
                 _soundPos %= _clip.Length;
-                Raylib.PlaySound(_sound);
+                if (_owner.IsOpen) Raylib.PlaySound(_sound);
                 return;
             }
             _playing = false;
@@ -286,18 +402,27 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (_disposed) return;
             _disposed = true;
             _playing = false;
+            _owner.Remove(this);
             if (_isStream)
             {
-                Raylib.StopMusicStream(_music);
-                Raylib.UnloadMusicStream(_music);
-                if (_pin.IsAllocated) _pin.Free();
+                var music = _music;
+                var pin = _pin;
+                _owner.WhenOpen(() =>
+                {
+                    Raylib.StopMusicStream(music);
+                    Raylib.UnloadMusicStream(music);
+                    if (pin.IsAllocated) pin.Free();
+                });
             }
             else if (_sound.Stream.Buffer != 0)
             {
-                Raylib.StopSound(_sound);
-                Raylib.UnloadSound(_sound);
+                var sound = _sound;
+                _owner.WhenOpen(() =>
+                {
+                    Raylib.StopSound(sound);
+                    Raylib.UnloadSound(sound);
+                });
             }
-            _owner.Remove(this);
         }
     }
 }

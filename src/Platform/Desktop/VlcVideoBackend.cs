@@ -16,12 +16,12 @@ public sealed class VlcVideoBackend : IVideoBackend
         ? "put 64-bit libvlc 3 (libvlc.dll, libvlccore.dll and the plugins folder) beside Menuts.exe"
         : "sudo apt-get install libvlc5 vlc-plugin-base";
 
-    private readonly Func<bool> _sound;
+    private readonly Func<IDisposable?> _sound;
     private readonly Task<string?> _start;
     private LibVLC? _vlc;
 
-    /// <param name="soundDevice">Whether the app's sound device is there (asked when a video starts: it opens on a worker).</param>
-    public VlcVideoBackend(Func<bool> soundDevice)
+    /// <param name="soundDevice">A hold on the app's sound device, kept while a video is open; null without one (asked when a video starts).</param>
+    public VlcVideoBackend(Func<IDisposable?> soundDevice)
     {
         _sound = soundDevice;
         _start = Task.Run(Start);
@@ -64,7 +64,9 @@ public sealed class VlcVideoBackend : IVideoBackend
     public IVideoPlayback Open(string url)
     {
         if (Unavailable is { } why) throw new InvalidOperationException(why);
-        return new VlcPlayback(_vlc!, url, _sound());
+        var hold = _sound();
+        try { return new VlcPlayback(_vlc!, url, hold); }
+        catch { hold?.Dispose(); throw; }
     }
 
     public void Dispose()
@@ -152,6 +154,7 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
     private bool _wantPlaying;
 
     private readonly bool _sound;
+    private readonly IDisposable? _soundHold;
     private AudioStream _stream;
     private bool _streamOpen;
     private readonly short[] _ring = new short[Rate * Channels * 2];
@@ -163,9 +166,10 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
     public long SoundFramesIn => Interlocked.Read(ref _samplesIn);
     public long SoundFramesOut => _samplesOut;
 
-    public VlcPlayback(LibVLC vlc, string url, bool sound)
+    public VlcPlayback(LibVLC vlc, string url, IDisposable? soundHold)
     {
-        _sound = sound;
+        _soundHold = soundHold;
+        _sound = soundHold != null;
         _media = new Media(vlc, new Uri(url));
         _player = new MediaPlayer(_media);
         _format = Format;
@@ -349,6 +353,7 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
             Raylib.UnloadAudioStream(_stream);
             _streamOpen = false;
         }
+        _soundHold?.Dispose();
         lock (_gate)
         {
             if (_buffer != IntPtr.Zero) Marshal.FreeHGlobal(_buffer);

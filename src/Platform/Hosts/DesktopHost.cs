@@ -89,7 +89,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
 
         _audio = new RaylibAudioBackend();
         // The sound device opens on a worker; a video asks whether it has one when it starts.
-        Engine = new Engine(options, new RaylibRenderBackend(), _audio, new DesktopSystemBackend(), _ => new VlcVideoBackend(() => _audio.DeviceReady));
+        Engine = new Engine(options, new RaylibRenderBackend(), _audio, new DesktopSystemBackend(), _ => new VlcVideoBackend(_audio.HoldDevice));
         Engine.System.Fullscreen = _fullscreen;
         Engine.Video.CheckInBackground();
         SetIcon(desktop.IconAddress);
@@ -573,7 +573,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (now < _nextStats) return;
         _nextStats = Math.Max(_nextStats + 1, now);
         var cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
-        Engine.Log.Info($"frame stats: frames={DrawnFrames} box_frames={BoxFrames} cpu_ms={cpu:0} rss_mib={Environment.WorkingSet >> 20} gc_mib={GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} textures_mib={Engine.Renderer.TextureBytes >> 20}");
+        Engine.Log.Info($"frame stats: frames={DrawnFrames} box_frames={BoxFrames} cpu_ms={cpu:0} rss_mib={Environment.WorkingSet >> 20} gc_mib={GC.GetGCMemoryInfo().TotalCommittedBytes >> 20} textures_mib={Engine.Renderer.TextureBytes >> 20} sound_open={(_audio.IsOpen ? 1 : 0)} sound_reopened={_audio.Reopened}");
     }
 
     public void Dispose()
