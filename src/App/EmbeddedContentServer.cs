@@ -20,6 +20,7 @@ internal sealed class EmbeddedContentServer
             DataFolder = Path.Combine(options.DataFolder, "content-server"),
             ErrorLog = WriteError,
             InfoLog = line => _engine?.Log.Info("content server: " + line),
+            LimitReports = false,
         };
         _start = Task.Run(() => ContentServerHost.StartAsync(serverOptions));
     }

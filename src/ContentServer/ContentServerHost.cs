@@ -34,7 +34,7 @@ public static class ContentServerHost
             ServerLimits.Apply(k.Limits, options);
         });
         builder.Services.AddRoutingCore();
-        ServerLimits.AddRateLimiter(builder.Services, options);
+        if (options.LimitReports) ServerLimits.AddRateLimiter(builder.Services, options);
         builder.Logging.ClearProviders();
         if (options.ErrorLog != null) builder.Logging.AddProvider(new ErrorLineLogger(options.ErrorLog));
         builder.Logging.SetMinimumLevel(LogLevel.Error);

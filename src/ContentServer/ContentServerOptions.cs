@@ -33,6 +33,11 @@ public sealed class ContentServerOptions
     public int ReportsPerSecondPerClient { get; set; } = 5;
     public int ReportBurstPerClient { get; set; } = 20;
     /// <summary>
+    /// Bounds each client's reports (a public server). The app's own loopback server, whose one
+    /// client is the app, leaves it off: the limiter's timer would wake it ten times a second.
+    /// </summary>
+    public bool LimitReports { get; set; } = true;
+    /// <summary>
     /// Behind nginx on this machine: the client is the address in X-Forwarded-For when the request
     /// comes from loopback (the proxy sets that header itself, so a device cannot choose it).
     /// </summary>

@@ -61,7 +61,7 @@ internal static class ServerLimits
             forwarded.KnownProxies.Add(IPAddress.IPv6Loopback);
             app.UseForwardedHeaders(forwarded);
         }
-        app.UseRateLimiter();
+        if (options.LimitReports) app.UseRateLimiter();
     }
 
     /// <summary>One device: its address, or its /64 for IPv6, where one device holds many addresses.</summary>
