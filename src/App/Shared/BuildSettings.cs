@@ -27,7 +27,9 @@ public sealed class BuildSettings
     public static BuildSettings Load(string path)
     {
         if (!File.Exists(path)) return new BuildSettings();
-        return JsonSerializer.Deserialize<BuildSettings>(File.ReadAllText(path)) ?? new BuildSettings();
+        // Read before the window opens: the generated reader spares the reflection and emitted
+        // code the serializer would otherwise build first (about 20 ms of the first frame).
+        return JsonSerializer.Deserialize(File.ReadAllText(path), BuildSettingsJson.Default.BuildSettings) ?? new BuildSettings();
     }
 
     /// <summary>The app language this binary was built for (project property AppLanguage).</summary>
@@ -35,3 +37,6 @@ public sealed class BuildSettings
         typeof(BuildSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .FirstOrDefault(a => a.Key == "AppLanguage")?.Value ?? "ES";
 }
+
+[JsonSerializable(typeof(BuildSettings))]
+internal sealed partial class BuildSettingsJson : JsonSerializerContext;
