@@ -68,83 +68,115 @@ public static class MenutsApp
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    public static int Run(Options o)
+    /// <summary>What a run starts with, once its settings and options are read and checked.</summary>
+    private sealed record Prepared(string? Error, bool ShowMessage, string? ScriptText, EngineOptions? EngineOptions, EmbeddedContentServer? ContentServer)
+    {
+        public static Prepared Refused(string error, bool showMessage = true) => new(error, showMessage, null, null, null);
+    }
+
+    /// <summary>A run refused by its settings or options, found once its hidden window was open.</summary>
+    private sealed class RefusedException(Prepared prepared) : Exception(prepared.Error)
+    {
+        public Prepared Prepared { get; } = prepared;
+    }
+
+    // The build settings, the options' checks, the script and the content server's start: for a
+    // window they run on a worker while the window opens (which takes most of the first frame),
+    // and the window shows only once they passed.
+    private static Prepared Prepare(Options o)
     {
         BuildSettings settings;
         try { settings = BuildSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")); }
         catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[error] the build settings appsettings.json cannot be read: {e.Message}");
-            ShowStartupFailure(o, $"the build settings appsettings.json cannot be read: {e.Message}");
-            return 2;
+            return Prepared.Refused($"the build settings appsettings.json cannot be read: {e.Message}");
         }
-        if (StartupChecks.Check(o, settings) is { } wrong)
-        {
-            Console.Error.WriteLine($"[error] {wrong}");
-            ShowStartupFailure(o, wrong);
-            return 2;
-        }
+        if (StartupChecks.Check(o, settings) is { } wrong) return Prepared.Refused(wrong);
         string? scriptText = null;
-        bool fromInput = o.Script == "-"; // commands arrive one by one on standard input
-        if (o.Script != null && !fromInput)
+        if (o.Script != null && o.Script != "-")
         {
-            if (!File.Exists(o.Script))
-            {
-                Console.Error.WriteLine($"[error] the script {o.Script} does not exist");
-                return 2;
-            }
+            if (!File.Exists(o.Script)) return Prepared.Refused($"the script {o.Script} does not exist", showMessage: false);
             scriptText = File.ReadAllText(o.Script);
         }
         BuildSettings.Current = settings;
         var engineOptions = EngineOptionsFor(o, settings);
-        var norm = NormaliseLanguage(o.Language);
+        return new Prepared(null, false, scriptText, engineOptions, EmbeddedContentServer.StartIfNeeded(engineOptions));
+    }
 
+    private static int Refuse(Options o, Prepared refused)
+    {
+        Console.Error.WriteLine($"[error] {refused.Error}");
+        if (refused.ShowMessage) ShowStartupFailure(o, refused.Error!);
+        return 2;
+    }
+
+    public static int Run(Options o)
+    {
+        var norm = NormaliseLanguage(o.Language);
         // A desktop logging out (SIGTERM) or Ctrl+C ends the run the way the back key does on
         // the home screen: the loop finishes and everything is closed and saved.
         Engine? running = null;
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => Stop(ctx, running));
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => Stop(ctx, running));
+        bool fromInput = o.Script == "-"; // commands arrive one by one on standard input
 
-        var contentServer = EmbeddedContentServer.StartIfNeeded(engineOptions);
-        try
+        if (o.Headless)
         {
-            if (o.Headless)
+            var prepared = Prepare(o);
+            if (prepared.Error != null) return Refuse(o, prepared);
+            var contentServer = prepared.ContentServer;
+            try
             {
-                using var host = new HeadlessHost(new Engine(engineOptions), realtime: o.Realtime);
+                using var host = new HeadlessHost(new Engine(prepared.EngineOptions!), realtime: o.Realtime);
                 running = host.Engine;
                 host.Engine.Log.Capture = false;
                 contentServer?.Attach(host.Engine);
                 Boot(host.Engine, norm); // "CAT" names the same build as "VAL"
                 if (fromInput) return new ScriptRunner(host).RunInteractive(Console.In);
-                if (scriptText != null) return new ScriptRunner(host).Run(scriptText);
+                if (prepared.ScriptText != null) return new ScriptRunner(host).Run(prepared.ScriptText);
                 // Without a script a headless run just plays until something quits.
                 while (!host.Engine.QuitRequested) host.StepFrame();
                 return 0;
             }
+            finally { contentServer?.Stop(); }
+        }
 
-            DesktopHost desktopHost;
-            try
-            {
-                desktopHost = new DesktopHost(engineOptions, new DesktopOptions { Fullscreen = o.Fullscreen, Title = "Menuts", IconAddress = "Home/character2", StartCover = Style.CoverColour });
-            }
-            catch (InvalidOperationException e)
-            {
-                Console.Error.WriteLine($"[error] {e.Message}");
-                return 2;
-            }
+        var preparing = Task.Run(() => Prepare(o));
+        Prepared? ready = null;
+        EngineOptions EngineOptionsOnceChecked()
+        {
+            ready = preparing.GetAwaiter().GetResult();
+            if (ready.Error != null) throw new RefusedException(ready);
+            return ready.EngineOptions!;
+        }
+        DesktopHost desktopHost;
+        try
+        {
+            desktopHost = new DesktopHost(EngineOptionsOnceChecked, new DesktopOptions { Fullscreen = o.Fullscreen, Title = "Menuts", IconAddress = "Home/character2", StartCover = Style.CoverColour });
+        }
+        catch (RefusedException e) { return Refuse(o, e.Prepared); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"[error] {e.Message}");
+            ready?.ContentServer?.Stop();
+            return 2;
+        }
+        var server = ready!.ContentServer;
+        try
+        {
             using var desktop = desktopHost;
             running = desktop.Engine;
             // Only tests read the log back; a run of the app keeps no copy of it in memory.
             desktop.Engine.Log.Capture = false;
-            contentServer?.Attach(desktop.Engine);
+            server?.Attach(desktop.Engine);
             Boot(desktop.Engine, norm);
             if (fromInput) return new ScriptRunner(desktop).RunInteractive(Console.In);
-            if (scriptText != null) return new ScriptRunner(desktop).Run(scriptText);
+            if (ready.ScriptText != null) return new ScriptRunner(desktop).Run(ready.ScriptText);
             return desktop.RunLoop();
         }
         finally
         {
-            contentServer?.Stop();
+            server?.Stop();
         }
     }
 }

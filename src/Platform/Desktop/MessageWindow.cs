@@ -17,6 +17,9 @@ public static class MessageWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitWindow(W, H, title);
         if (!Raylib.IsWindowReady()) return false;
+        // Raylib keeps the flags of a window opened before in this process (the app's own,
+        // opened hidden and closed when its start was refused): this one shows.
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         try
         {
             Raylib.SetTargetFPS(30);

@@ -55,8 +55,16 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     private static bool _windowOpen;
     private readonly bool _keepWindow;
 
-    public DesktopHost(EngineOptions options, DesktopOptions desktop)
+    public DesktopHost(EngineOptions options, DesktopOptions desktop) : this(() => options, desktop) { }
+
+    /// <summary>
+    /// A window whose engine options come once the window is open but still hidden: what makes
+    /// them (reading and checking settings) runs meanwhile, and may refuse the run by throwing,
+    /// in which case the window closes unseen. It is asked before any display problem is told.
+    /// </summary>
+    public DesktopHost(Func<EngineOptions> optionsOnceOpen, DesktopOptions desktop)
     {
+        EngineOptions options;
         _busyLoop = Environment.GetEnvironmentVariable("MENUTS_BUSY_LOOP") == "1";
         _frameStats = Environment.GetEnvironmentVariable("MENUTS_FRAME_STATS") == "1";
         // Raylib's own info lines would mix with the app's log and a script's output.
@@ -65,18 +73,33 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (_windowOpen)
         {
             // A window left open by an earlier host of this process is taken over.
+            options = optionsOnceOpen();
             Raylib.SetWindowSize(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height));
             Raylib.SetWindowTitle(desktop.Title);
         }
         else
         {
             // Without a display the window library crashes the process instead of failing.
-            if (DisplayProblem() is { } problem) throw new NoDisplayException(problem);
+            if (DisplayProblem() is { } problem)
+            {
+                optionsOnceOpen();
+                throw new NoDisplayException(problem);
+            }
             // Hidden until it has the size that fits its screen, so it never shows cut off.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
             Raylib.InitWindow(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height), desktop.Title);
             if (!Raylib.IsWindowReady())
+            {
+                optionsOnceOpen();
                 throw new NoDisplayException("the window cannot be opened (run it in a desktop session, under xvfb-run, or with --headless)");
+            }
+            try { options = optionsOnceOpen(); }
+            catch
+            {
+                // The display stays held: the message window that follows must not meet a reset.
+                Raylib.CloseWindow();
+                throw;
+            }
             _windowOpen = true;
             ReleaseHeldDisplay();
             FitToScreen(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height));

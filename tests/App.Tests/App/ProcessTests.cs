@@ -62,4 +62,46 @@ public class ProcessTests
         }
         finally { Directory.Delete(data, true); }
     }
+
+    // The options are read and checked while the window opens: a refused windowed run still
+    // names the option (not the display), shows no window of the app, and writes nothing; a
+    // good one opens and runs its script.
+    [Theory]
+    [InlineData("--lang XX", true, 2, "[error] --lang")]
+    [InlineData("--lang XX", false, 2, "[error] --lang")]
+    [InlineData("--download-stall 0", true, 2, "[error] --download-stall")]
+    [InlineData("--lang ES", true, 0, null)]
+    public async Task A_windowed_run_checks_its_options_before_its_window_shows(string option, bool display, int exitCode, string? error)
+    {
+        var folder = Directory.CreateTempSubdirectory("menuts-window-start-").FullName;
+        try
+        {
+            string data = Path.Combine(folder, "data"), script = Path.Combine(folder, "quit.txt");
+            File.WriteAllText(script, "quit\n");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Menuts.dll"), "--data-dir", data, "--content-server", "http://127.0.0.1:9", "--script", script }.Concat(option.Split(' ')))
+                psi.ArgumentList.Add(a);
+            psi.Environment["MENUTS_NO_MESSAGE_WINDOW"] = "1";
+            psi.Environment["MENUTS_FRAME_STATS"] = "1";
+            if (!display) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+            else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no display to open a window on
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = await p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000), "the app kept running");
+            var lines = (stderr + await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(exitCode, p.ExitCode);
+            if (error == null)
+            {
+                Assert.DoesNotContain(lines, l => l.StartsWith("[error]"));
+                Assert.Contains(lines, l => l.Contains("first frame drawn"));
+                return;
+            }
+            var line = Assert.Single(lines, l => l.StartsWith("[error]"));
+            Assert.StartsWith(error, line);
+            Assert.DoesNotContain(lines, l => l.Contains("first frame drawn") || l.Contains("Unhandled"));
+            Assert.False(Directory.Exists(data), "a refused run must not have made its data folder");
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }
