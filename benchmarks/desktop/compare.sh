@@ -319,6 +319,9 @@ run 12"
 
   if want video; then
     # Every video is encoded alike (640×360, 24 fps); VLC plays one of them at the app's size.
+    # --zoom, not --width/--height: those only size the first window, and VLC then shrinks it back
+    # to the picture's own 640×360. Through --vout x11 VLC scales and converts in one swscale
+    # pass and the X server only copies the picture in.
     video=$(find "$repo/assets/server/videos" -name '*.mp4' | sort | head -1)
     if [ -n "$video" ]; then
       for v in $order; do
@@ -331,7 +334,7 @@ scene
 run 12"
         add "$v:video" "$(window "$work/a.log" 1 | awk '{print $2}')"
       done
-      add "vlc:video" "$(cpu_of 10 as_nobody cvlc --no-video-title-show --width 1024 --height 576 --vout x11 --play-and-exit "$video")"
+      add "vlc:video" "$(cpu_of 10 as_nobody cvlc --no-video-title-show --zoom 1.6 --vout x11 --play-and-exit "$video")"
     fi
   fi
 done
