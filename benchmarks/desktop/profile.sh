@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
-# Where the CPU goes while a song plays in the songs scene, and per frame in the flash-card grid
-# (every frame redrawn): perf with the runtime's symbol maps (DOTNET_PerfMapEnabled=1), the
+# Where the CPU goes while a song plays in the songs scene, per frame in the flash-card grid
+# (every frame redrawn), and while the first video of the age-2 list plays (shown 1024×576): perf with the runtime's symbol maps (DOTNET_PerfMapEnabled=1), the
 # published build, Xvfb with software GL on one thread and a PulseAudio null sink, as compare.sh.
-#   benchmarks/desktop/profile.sh [COMMIT] [song|grid]...   (default: the working tree, both)
+#   benchmarks/desktop/profile.sh [COMMIT] [song|grid|video]...   (default: the working tree, song and grid)
 # Prints, for each case, the share of samples by where they fall (Mesa's compiled shaders, the
 # rest of Mesa, the kernel, the app's managed code, the runtime, others) and the top symbols.
 set -u
@@ -11,7 +11,7 @@ repo=$PWD
 .ci/install-packages.sh .ci/app-packages.txt benchmarks/desktop/packages.txt >&2 || exit 1
 commit=""
 cases=()
-for a in "$@"; do case "$a" in song|grid) cases+=("$a") ;; *) commit=$a ;; esac; done
+for a in "$@"; do case "$a" in song|grid|video) cases+=("$a") ;; *) commit=$a ;; esac; done
 [ ${#cases[@]} -eq 0 ] && cases=(song grid)
 seconds=${SECONDS_PROFILED:-10}
 
@@ -55,6 +55,14 @@ wait 2
 tap containerMenuItems/5
 wait 5
 $run $((seconds + 6))"; env=(MENUTS_BUSY_LOOP=1); lead=10 ;;
+    video) script="wait 1.5
+tap btnLevel2
+wait 2
+tap containerMenuItems/1
+wait 3
+tap scrollContainer/0/btnPlay
+wait 4
+$run $((seconds + 6))"; env=(); lead=12 ;;
   esac
   printf '%s\nquit\n' "$script" > "$work/s.txt"
   rm -rf "$work/data"; cp -r "$work/warm" "$work/data"
@@ -76,6 +84,8 @@ $run $((seconds + 6))"; env=(MENUTS_BUSY_LOOP=1); lead=10 ;;
          else if (d ~ /kernel/) k = "kernel";
          else if (d ~ /\[unknown\]/ || d ~ /^\[anon/ || d ~ /doublemapper/) k = "code without symbols";
          else if (d ~ /swrast|llvmpipe|dri|libgallium|libLLVM|libGL/) k = "Mesa";
+         else if (d ~ /libswscale/) k = "swscale (colour conversion, scaling)";
+         else if (d ~ /libav|libfaad|libvlc|_plugin\.so/) k = "libvlc and its decoders";
          else if (d ~ /libcoreclr|libclrjit|libSystem/) k = "runtime";
          else if (d ~ /libraylib/) k = "Raylib";
          else if (d ~ /libc\.so|libm\.so|ld-linux/) k = "libc";

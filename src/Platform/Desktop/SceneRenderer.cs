@@ -63,16 +63,27 @@ public sealed unsafe class SceneRenderer
         var canvas = (0, 0, windowWidth, windowHeight);
         var visibleHalf = new Vector2(windowWidth / _fit.Scale / 2, windowHeight / _fit.Scale / 2);
         _cull = null;
+        _hiddenUntil = null;
+        bool underVideo = false;
         if (canvasBox is { } box)
         {
             var px = WindowBox(box);
             if (px.W <= 0 || px.H <= 0) return;
+            // A box within the video's picture (a new picture came): what lies under the opaque
+            // picture is neither cleared nor drawn, and the box is the picture's own pixels.
+            if (_video != null && !VideoPixels(_video, out _)) _video = null;
+            if (_video != null && VideoPixels(_video, out var v) && Within(px, v, 2))
+            {
+                px = Intersect(px, v);
+                _hiddenUntil = _video;
+                underVideo = true;
+            }
             canvas = px;
             // Objects wholly outside the box are not drawn; the scissor holds the clear to it too.
             _cull = box;
             Raylib.BeginScissorMode(px.X, px.Y, px.W, px.H);
         }
-        Raylib.ClearBackground(BarColour);
+        if (!underVideo) Raylib.ClearBackground(BarColour);
         var cam = new Camera2D
         {
             Offset = new Vector2(_fit.OffsetX + _fit.CanvasPixelWidth / 2, _fit.OffsetY + _fit.CanvasPixelHeight / 2),
@@ -88,11 +99,97 @@ public sealed unsafe class SceneRenderer
         // (the blank canvas under a scene's own background, a whole scene under its closed
         // cover) is not drawn at all.
         int first = scene != null && scene.Root.ActiveInHierarchy ? CoveringChild(scene.Root, visibleHalf) : -1;
-        if (first < 0)
+        if (first < 0 && !underVideo)
             Raylib.DrawRectangleRec(new Rectangle(-Engine.CanvasWidth / 2, -Engine.CanvasHeight / 2, Engine.CanvasWidth, Engine.CanvasHeight), CanvasColour);
         if (scene != null && scene.Root.ActiveInHierarchy) Walk(scene.Root, 1f, Math.Max(0, first));
+        if (_hiddenUntil != null && scene != null)
+        {
+            // The picture was not reached after all: the box is drawn whole after all.
+            _hiddenUntil = null;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(BarColour);
+            if (first < 0)
+                Raylib.DrawRectangleRec(new Rectangle(-Engine.CanvasWidth / 2, -Engine.CanvasHeight / 2, Engine.CanvasWidth, Engine.CanvasHeight), CanvasColour);
+            Walk(scene!.Root, 1f, Math.Max(0, first));
+        }
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
+    }
+
+    // ---- video pictures ----
+
+    // The last video picture drawn 1:1, and while a box inside it is drawn, the picture before
+    // which nothing is drawn (it hides all of it).
+    private SceneObject? _video;
+    private SceneObject? _hiddenUntil;
+
+    private static bool Within((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b, int slack) =>
+        a.X >= b.X - slack && a.Y >= b.Y - slack && a.X + a.W <= b.X + b.W + slack && a.Y + a.H <= b.Y + b.H + slack;
+
+    private static (int X, int Y, int W, int H) Intersect((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b)
+    {
+        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
+        int x1 = Math.Min(a.X + a.W, b.X + b.W), y1 = Math.Min(a.Y + a.H, b.Y + b.H);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Where a video's picture lands in whole window pixels, when it is drawn 1:1 and opaque
+    /// (a picture decoded at the size it is shown at: nothing under it shows, and it needs no filtering).</summary>
+    private bool VideoPixels(SceneObject o, out (int X, int Y, int W, int H) px)
+    {
+        px = default;
+        if (!o.ActiveInHierarchy || o.GetComponent<Image>() is not { Enabled: true } img) return false;
+        if (img.Sprite?.Texture is not RaylibTexture { Alive: true, Changing: true } tex) return false;
+        if (img.FillAmount < 1 || img.EffectiveAlpha < 1 || Tint(img.Color, 1f) is not { R: 255, G: 255, B: 255, A: 255 }) return false;
+        for (var p = o; p != null; p = p.Parent)
+            if (p.GetComponent<RectMask>() != null) return false;
+        if (!PictureGeometry.TryFor(o, out var g) || g.Rotation != 0 || g.FlipX || g.FlipY) return false;
+        g = g.KeptInProportion(img.PreserveAspect, tex.Texture.Width, tex.Texture.Height);
+        float w = g.Width * _fit.Scale, h = g.Height * _fit.Scale;
+        if (MathF.Abs(w - tex.Texture.Width) > 1.01f || MathF.Abs(h - tex.Texture.Height) > 1.01f) return false;
+        var centre = _fit.ToWindow(new Vector2(g.Centre.X, -g.Centre.Y));
+        px = ((int)MathF.Round(centre.X - tex.Texture.Width / 2f), (int)MathF.Round(centre.Y - tex.Texture.Height / 2f), tex.Texture.Width, tex.Texture.Height);
+        return true;
+    }
+
+    // Raylib's own, with the corners of both boxes (its binding here takes none).
+    [System.Runtime.InteropServices.DllImport("raylib")]
+    private static extern void rlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
+
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
+
+    // One texel a pixel, on whole pixels: copied into the window's buffer where the driver can
+    // (a software one copies rows of memory), else drawn at the nearest texel without blending.
+    private void DrawVideo(RaylibTexture tex, (int X, int Y, int W, int H) px)
+    {
+        // Only what the current clip (the box being drawn) lets through is written.
+        var clip = _clips[_clipDepth];
+        var cut = Intersect(px, clip);
+        if (cut.W <= 0 || cut.H <= 0) return;
+        uint fbo = tex.Video ? tex.Owner.ReadBuffer(tex) : 0;
+        if (fbo is not 0 and not uint.MaxValue)
+        {
+            Rlgl.DrawRenderBatchActive();
+            // Texture rows run from the picture's top, the window's from its bottom: the copy flips.
+            int sx0 = cut.X - px.X, sy0 = cut.Y - px.Y;
+            int wh = _fit.WindowHeight;
+            Rlgl.DisableScissorTest();
+            Rlgl.BindFramebuffer(GlReadFramebuffer, fbo);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            rlBlitFramebuffer(sx0, sy0, sx0 + cut.W, sy0 + cut.H, cut.X, wh - cut.Y, cut.X + cut.W, wh - (cut.Y + cut.H), GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+            Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+            return;
+        }
+        if (tex.Filter != TextureFilter.Point) { Raylib.SetTextureFilter(tex.Texture, TextureFilter.Point); tex.Filter = TextureFilter.Point; }
+        float s = _fit.Scale;
+        float ox = _fit.OffsetX + _fit.CanvasPixelWidth / 2, oy = _fit.OffsetY + _fit.CanvasPixelHeight / 2;
+        var dst = new Rectangle((px.X - ox) / s, (px.Y - oy) / s, px.W / s, px.H / s);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex.Texture, new Rectangle(0, 0, px.W, px.H), dst, Vector2.Zero, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The window pixels a canvas box (x0, y0, x1, y1) covers, a pixel wider each way, within the window.</summary>
@@ -166,6 +263,8 @@ public sealed unsafe class SceneRenderer
         }
         if (alpha <= 0.001f) return;
         int culled = -1; // worked out once, for the first thing to draw
+        if (_hiddenUntil != null && !ReferenceEquals(o, _hiddenUntil)) culled = 1; // under the video
+        else _hiddenUntil = null;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not (Image { Enabled: true } or Label { Enabled: true })) continue;
@@ -225,6 +324,18 @@ public sealed unsafe class SceneRenderer
         if (tex == null && (!img.DrawWhenEmpty || img.Sprite != null)) return;
         if (!PictureGeometry.TryFor(o, out var g)) return;
         bool pie = img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1;
+        if (tex is { Changing: true } && VideoPixels(o, out var px))
+        {
+            DrawVideo(tex, px);
+            _video = o;
+            return;
+        }
+        if (ReferenceEquals(o, _video)) _video = null;
+        if (tex is { Changing: true, Filter: TextureFilter.Point })
+        {
+            Raylib.SetTextureFilter(tex.Texture, TextureFilter.Bilinear);
+            tex.Filter = TextureFilter.Bilinear;
+        }
         if (tex != null)
         {
             g = g.KeptInProportion(img.PreserveAspect, tex.Texture.Width, tex.Texture.Height);

@@ -145,10 +145,16 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
     private readonly MediaPlayer.LibVLCAudioDrainCb _audioDrain;
 
     private readonly object _gate = new();
-    private IntPtr _buffer;
+    // Three picture buffers the decoder writes into and the texture upload reads straight from:
+    // one being written, the newest whole one, and one being read; no copies in between.
+    private readonly IntPtr[] _buffers = new IntPtr[3];
+    private int _writing = -1, _newest = -1, _reading = -1;
     private int _w, _h;
-    private byte[]? _latest;
     private bool _fresh;
+    // The box the picture is shown in (window pixels), and the size asked of the decoder for it.
+    private int _boxW, _boxH;
+    private bool _keepAspect = true;
+    private int _srcW, _srcH;
     private volatile bool _ended;
     private volatile string? _error;
     private bool _wantPlaying;
@@ -221,47 +227,91 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
         _player.Time = (long)(seconds * 1000);
     }
 
+    /// <summary>The picture size for a source picture shown in a box: the box itself, or the
+    /// largest size of the source's shape inside it; never wider than <see cref="MaxWidth"/>, and
+    /// the source's own size while no box is known.</summary>
+    public static (int Width, int Height) PictureSize(int sourceW, int sourceH, int boxW, int boxH, bool keepAspect)
+    {
+        int w = sourceW, h = sourceH;
+        if (boxW > 0 && boxH > 0 && sourceW > 0 && sourceH > 0)
+        {
+            if (!keepAspect) { w = boxW; h = boxH; }
+            else if ((long)boxW * sourceH <= (long)boxH * sourceW) { w = boxW; h = (int)Math.Round((double)boxW * sourceH / sourceW); }
+            else { h = boxH; w = (int)Math.Round((double)boxH * sourceW / sourceH); }
+        }
+        if (w > MaxWidth) { h = (int)Math.Round(h * (double)MaxWidth / w); w = MaxWidth; }
+        return (Math.Max(2, w), Math.Max(2, h));
+    }
+
     private uint Format(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
-        // Pictures come as RGBA, no wider than a screen.
+        // 32-bit RGB (BGRA in memory): the window's own byte order, which the texture keeps and
+        // libvlc's converter writes fastest; it converts and scales in one pass.
         var c = (byte*)chroma;
-        c[0] = (byte)'R'; c[1] = (byte)'G'; c[2] = (byte)'B'; c[3] = (byte)'A';
+        c[0] = (byte)'R'; c[1] = (byte)'V'; c[2] = (byte)'3'; c[3] = (byte)'2';
         // What the decoder offers may be padded; the stream's own size is the picture.
+        int sw = (int)width, sh = (int)height;
         foreach (var track in _media.Tracks)
             if (track.TrackType == TrackType.Video && track.Data.Video.Width > 0 && track.Data.Video.Height > 0)
             {
-                width = track.Data.Video.Width;
-                height = track.Data.Video.Height;
+                sw = (int)track.Data.Video.Width;
+                sh = (int)track.Data.Video.Height;
+                var v = track.Data.Video;
+                if (v.SarNum > 0 && v.SarDen > 0 && v.SarNum != v.SarDen) sw = (int)Math.Round(sw * (double)v.SarNum / v.SarDen);
                 break;
             }
-        if (width > MaxWidth) { height = (uint)(height * (double)MaxWidth / width); width = MaxWidth; }
         lock (_gate)
         {
-            if (_buffer != IntPtr.Zero) Marshal.FreeHGlobal(_buffer);
-            _w = (int)width;
-            _h = (int)height;
-            _buffer = Marshal.AllocHGlobal(_w * _h * 4);
-            _latest = new byte[_w * _h * 4];
+            // A picture still being shown keeps its buffer until it is done.
+            while (_reading >= 0) Monitor.Wait(_gate);
+            _srcW = sw;
+            _srcH = sh;
+            var (w, h) = PictureSize(sw, sh, _boxW, _boxH, _keepAspect);
+            FreeBuffers();
+            _w = w;
+            _h = h;
+            for (int i = 0; i < _buffers.Length; i++) _buffers[i] = (IntPtr)NativeMemory.AlignedAlloc((nuint)(w * h * 4), 64);
+            width = (uint)w;
+            height = (uint)h;
         }
         pitches = width * 4;
         lines = height;
         return 1;
     }
 
+    private void FreeBuffers()
+    {
+        for (int i = 0; i < _buffers.Length; i++)
+        {
+            if (_buffers[i] != IntPtr.Zero) NativeMemory.AlignedFree((void*)_buffers[i]);
+            _buffers[i] = IntPtr.Zero;
+        }
+        _writing = _newest = -1;
+        _fresh = false;
+    }
+
     private void Cleanup(ref IntPtr opaque) { }
 
     private IntPtr Lock(IntPtr opaque, IntPtr planes)
     {
-        *(IntPtr*)planes = _buffer;
-        return IntPtr.Zero;
+        lock (_gate)
+        {
+            int pick = 0;
+            while (pick == _newest || pick == _reading) pick++;
+            _writing = pick;
+            *(IntPtr*)planes = _buffers[pick];
+            return pick + 1;
+        }
     }
 
     private void Display(IntPtr opaque, IntPtr picture)
     {
         lock (_gate)
         {
-            if (_latest == null || _buffer == IntPtr.Zero) return;
-            new ReadOnlySpan<byte>((void*)_buffer, _latest.Length).CopyTo(_latest);
+            int i = (int)picture - 1;
+            if (i < 0 || i >= _buffers.Length || _buffers[i] == IntPtr.Zero) return;
+            _newest = i;
+            if (_writing == i) _writing = -1;
             _fresh = true;
         }
     }
@@ -294,22 +344,48 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
         }
     }
 
-    public bool TakeFrame(ref byte[]? rgba, out int width, out int height)
+    public bool TakeFrame(VideoFrameSink show)
+    {
+        int i, w, h;
+        lock (_gate)
+        {
+            if (!_fresh || _newest < 0) return false;
+            i = _reading = _newest;
+            w = _w;
+            h = _h;
+            _fresh = false;
+        }
+        try { show(new ReadOnlySpan<byte>((void*)_buffers[i], w * h * 4), w, h); }
+        finally
+        {
+            lock (_gate)
+            {
+                _reading = -1;
+                Monitor.PulseAll(_gate);
+            }
+        }
+        return true;
+    }
+
+    public void ShowIn(int width, int height, bool keepAspect)
     {
         lock (_gate)
         {
-            width = _w;
-            height = _h;
-            if (!_fresh || _latest == null) return false;
-            if (rgba == null || rgba.Length != _latest.Length) rgba = new byte[_latest.Length];
-            _latest.CopyTo(rgba, 0);
-            _fresh = false;
-            return true;
+            _boxW = width;
+            _boxH = height;
+            _keepAspect = keepAspect;
         }
     }
 
+    private double _clock, _resizedAt = -1;
+
+    /// <summary>Seconds a new box size must hold before the decoder starts again at it.</summary>
+    public const double ResizeSettle = 0.4;
+
     public void Update(float dt)
     {
+        _clock += dt;
+        FollowResize();
         if (!_sound) return;
         if (!_streamOpen)
         {
@@ -340,6 +416,32 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
         }
     }
 
+    /// <summary>How many times the decoder started again at a new size.</summary>
+    public int Resizes { get; private set; }
+
+    // libvlc asks the picture size only when its output starts: a window resized for good (the
+    // size held a moment) starts it again where it was, at the new size. Until then the pictures
+    // of the old size are scaled to the box as they are drawn.
+    private void FollowResize()
+    {
+        (int, int) want, have;
+        lock (_gate)
+        {
+            if (_srcW == 0 || _boxW <= 0) return;
+            want = PictureSize(_srcW, _srcH, _boxW, _boxH, _keepAspect);
+            have = (_w, _h);
+        }
+        if (want == have || !IsPlaying) { _resizedAt = -1; return; }
+        if (_resizedAt < 0) { _resizedAt = _clock; return; }
+        if (_clock - _resizedAt < ResizeSettle) return;
+        _resizedAt = -1;
+        long at = _player.Time;
+        _player.Stop();
+        _player.Play();
+        if (at > 0) _player.Time = at;
+        Resizes++;
+    }
+
     public void Dispose()
     {
         _wantPlaying = false;
@@ -354,11 +456,6 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
             _streamOpen = false;
         }
         _soundHold?.Dispose();
-        lock (_gate)
-        {
-            if (_buffer != IntPtr.Zero) Marshal.FreeHGlobal(_buffer);
-            _buffer = IntPtr.Zero;
-            _latest = null;
-        }
+        lock (_gate) FreeBuffers();
     }
 }

@@ -526,7 +526,8 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         {
             float area = 0;
             foreach (var b in dirty) area += (b.Z - b.X) * (b.W - b.Y);
-            if (area < PartialShare * Engine.CanvasWidth * Engine.CanvasHeight) { dirty.CopyTo(boxes); count = dirty.Length; }
+            // A video's new picture alone redraws only the picture, however much of the window it takes.
+            if (area < PartialShare * Engine.CanvasWidth * Engine.CanvasHeight || Engine.Video.Current != null) { dirty.CopyTo(boxes); count = dirty.Length; }
         }
         double now = _clock.Elapsed.TotalSeconds;
         // Changes of small boxes alone (a turning disc, a progress bar, a blink) need no more than

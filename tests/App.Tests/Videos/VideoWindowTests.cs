@@ -50,7 +50,8 @@ public sealed class VideoWindowTests
         Assert.NotNull(player);
         var sw = Stopwatch.StartNew();
         while ((player!.FrameWidth == 0 || player.Time < 1.5f) && sw.Elapsed.TotalSeconds < 20) host.StepFrame();
-        Assert.Equal((640, 360), (player.FrameWidth, player.FrameHeight));
+        // Decoded at the size it is shown at: 16:9 across the 1024-pixel window.
+        Assert.Equal((1024, 576), (player.FrameWidth, player.FrameHeight));
         Assert.InRange(player.Length, 20, 30);
 
         var shot = Shot(host, data);

@@ -1,5 +1,10 @@
 namespace Menuts.Platform;
 
+/// <summary>Where a decoded picture is shown from: BGRA rows (blue first, the byte order of a
+/// window's pixels; alpha not read), top first, tightly packed. The pixels are the decoder's own
+/// buffer, good only during the call.</summary>
+public delegate void VideoFrameSink(ReadOnlySpan<byte> bgra, int width, int height);
+
 /// <summary>One opened video: a web address (streamed, seekable) or a file.</summary>
 public interface IVideoPlayback : IDisposable
 {
@@ -14,8 +19,11 @@ public interface IVideoPlayback : IDisposable
     bool Ended { get; }
     /// <summary>Why it cannot play, or null.</summary>
     string? Error { get; }
-    /// <summary>The newest decoded picture since the last call (RGBA, tightly packed), or false.</summary>
-    bool TakeFrame(ref byte[]? rgba, out int width, out int height);
+    /// <summary>Hands the newest decoded picture since the last call to <paramref name="show"/>, or false.</summary>
+    bool TakeFrame(VideoFrameSink show);
+    /// <summary>The box in window pixels the picture is drawn into, and whether it keeps its shape
+    /// there: pictures are decoded at the size they are shown at, so they are drawn 1:1.</summary>
+    void ShowIn(int width, int height, bool keepAspect) { }
     /// <summary>Called once a frame with the elapsed unscaled seconds.</summary>
     void Update(float dt);
     /// <summary>Loudness of its sound, 0 to 1; the service keeps it at the music level.</summary>

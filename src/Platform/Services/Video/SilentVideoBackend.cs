@@ -83,7 +83,7 @@ public sealed class SilentVideoBackend : IVideoBackend
         public void Play() => IsPlaying = _error == null;
         public void Pause() => IsPlaying = false;
         public void Seek(float seconds) => _time = Math.Clamp(seconds, 0, _length > 0 ? _length : float.MaxValue);
-        public bool TakeFrame(ref byte[]? rgba, out int width, out int height) { width = height = 0; return false; }
+        public bool TakeFrame(VideoFrameSink show) => false;
 
         public void Update(float dt)
         {

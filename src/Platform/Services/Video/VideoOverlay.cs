@@ -9,7 +9,7 @@ public sealed class VideoOverlay : Behaviour
     private IVideoPlayback? _playback;
     private Image? _picture;
     private Sprite? _frame;
-    private byte[]? _pixels;
+    private VideoFrameSink? _show;
     private Image? _seekFill;
     private ScrollBar? _seek;
     private Label? _time;
@@ -56,6 +56,9 @@ public sealed class VideoOverlay : Behaviour
         overlay._picture = img;
 
         if (look != null) overlay.Wire(look.Build(o, controls));
+        overlay._show = overlay.ShowFrame;
+        // The decoder is told the picture's size before it starts, so its first picture has it.
+        overlay.TellBox();
         return overlay;
     }
 
@@ -120,22 +123,41 @@ public sealed class VideoOverlay : Behaviour
             Close();
             return;
         }
+        TellBox();
         _playback.Update(Engine.Time.UnscaledDelta);
-        if (_playback.TakeFrame(ref _pixels, out int w, out int h) && _pixels != null) ShowFrame(w, h);
+        _playback.TakeFrame(_show!);
         RefreshControls(force: false);
     }
 
-    private void ShowFrame(int w, int h)
+    // The picture's box in window pixels as the next frame draws it (the window may have been resized).
+    private void TellBox()
+    {
+        if (_picture == null || _playback == null) return;
+        var size = _picture.Owner.Size * Engine.Renderer.WindowPixelsPerUnit;
+        _playback.ShowIn((int)MathF.Round(size.X), (int)MathF.Round(size.Y), _picture.PreserveAspect);
+    }
+
+    private void ShowFrame(ReadOnlySpan<byte> bgra, int w, int h)
     {
         var renderer = Engine.Renderer;
         if (_frame == null || _frame.Width != w || _frame.Height != h)
         {
             if (_frame?.Texture != null) renderer.DestroyTexture(_frame.Texture);
-            _frame = new Sprite("video", w, h, renderer.CreateTexture(w, h, _pixels!));
+            _frame = new Sprite("video", w, h, renderer.CreateVideoTexture(w, h, bgra));
             if (_picture != null) _picture.Sprite = _frame;
         }
-        else if (_frame.Texture != null) renderer.UpdateTexture(_frame.Texture, _pixels!);
-        Engine.MarkDirty();
+        else if (_frame.Texture != null) renderer.UpdateVideoTexture(_frame.Texture, bgra);
+        // Only the picture itself is drawn again (not the bars beside it).
+        if (_picture is { Owner.ActiveInHierarchy: true })
+        {
+            var (c, half) = _picture.Owner.WorldRect;
+            if (_picture.PreserveAspect && w > 0 && h > 0)
+            {
+                float aspect = (float)w / h;
+                if (half.X / half.Y > aspect) half.X = half.Y * aspect; else half.Y = half.X / aspect;
+            }
+            Engine.MarkDirtyRegion(new Vector4(c.X - half.X, c.Y - half.Y, c.X + half.X, c.Y + half.Y));
+        }
     }
 
     private void RefreshControls(bool force)
