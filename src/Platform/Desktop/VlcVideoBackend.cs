@@ -197,7 +197,18 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
     }
 
     public bool IsPlaying => _wantPlaying && !_ended && _error == null;
-    public float Time => Math.Max(0, _player.Time) / 1000f;
+    // Until the started-again player has its time, the time is where it was.
+    public float Time
+    {
+        get
+        {
+            long t = _player.Time;
+            if (_restartedAt >= 0 && t <= 0) return _restartedAt / 1000f;
+            _restartedAt = -1;
+            return Math.Max(0, t) / 1000f;
+        }
+    }
+    private long _restartedAt = -1;
     public float Length => Math.Max(0, _player.Length) / 1000f;
     public bool Ended => _ended;
     public string? Error => _error;
@@ -209,8 +220,19 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
         {
             // At its end libvlc stops; playing again starts over.
             _ended = false;
-            _player.Stop();
+            StartAt(0);
+            return;
         }
+        _player.Play();
+    }
+
+    // Plays from a time (milliseconds) with a fresh start of libvlc's output, which asks the picture size again.
+    private void StartAt(long ms)
+    {
+        _player.Stop();
+        // A later option of the same name wins.
+        _media.AddOption(":start-time=" + (ms / 1000.0).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+        _restartedAt = ms;
         _player.Play();
     }
 
@@ -223,7 +245,7 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
 
     public void Seek(float seconds)
     {
-        if (_ended) { _ended = false; _player.Stop(); _player.Play(); }
+        if (_ended) { _ended = false; StartAt((long)(seconds * 1000)); return; }
         _player.Time = (long)(seconds * 1000);
     }
 
@@ -435,10 +457,7 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
         if (_resizedAt < 0) { _resizedAt = _clock; return; }
         if (_clock - _resizedAt < ResizeSettle) return;
         _resizedAt = -1;
-        long at = _player.Time;
-        _player.Stop();
-        _player.Play();
-        if (at > 0) _player.Time = at;
+        StartAt(Math.Max(0, _player.Time));
         Resizes++;
     }
 
