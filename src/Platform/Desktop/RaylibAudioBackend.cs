@@ -83,11 +83,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         _open = true;
         _failed = false;
         Reopened++;
+        Session++;
         ReopenSeconds = sw.Elapsed.TotalSeconds;
         foreach (var a in _whenOpen) a();
         _whenOpen.Clear();
         return true;
     }
+
+    // Each opening of the device; a voice made in an earlier one is made again before it sounds.
+    internal int Session { get; private set; }
 
     /// <summary>Whether the device is open at this moment (it closes in silence).</summary>
     public bool IsOpen => _open;
@@ -221,6 +225,35 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             _clip = clip;
             _owner = owner;
             if (stream) OpenStream(); else OpenSound();
+            _session = owner.Session;
+        }
+
+        private int _session;
+        private bool _rebound; // made again while paused: a resume starts it where it was
+        private float _resumeAt;
+
+        // The device opened again, perhaps at another rate (a sound server picks its rate when
+        // nothing plays): a voice converted for the old rate would sound too high or too low.
+        private void Rebind()
+        {
+            _session = _owner.Session;
+            if (_isStream)
+            {
+                _resumeAt = _endedAt ?? Math.Clamp(Raylib.GetMusicTimePlayed(_music), 0, _clip.Length);
+                Raylib.StopMusicStream(_music);
+                Raylib.UnloadMusicStream(_music);
+                if (_pin.IsAllocated) _pin.Free();
+                OpenStream();
+            }
+            else
+            {
+                _resumeAt = _soundPos;
+                Raylib.StopSound(_sound);
+                Raylib.UnloadSound(_sound);
+                OpenSound();
+            }
+            _volumeLate = false; // set by the opening
+            _rebound = true;
         }
 
         private void OpenStream()
@@ -258,6 +291,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         private bool Device()
         {
             if (!_owner.Acquire()) return false;
+            if (_session != _owner.Session) Rebind();
             if (_volumeLate) { _volumeLate = false; ApplyVolume(); }
             return true;
         }
@@ -290,6 +324,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             get
             {
                 if (_disposed) return 0;
+                if (_rebound) return _resumeAt;
                 if (!_isStream) return _soundPos;
                 return _endedAt ?? Math.Clamp(Raylib.GetMusicTimePlayed(_music), 0, _clip.Length);
             }
@@ -299,6 +334,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 value = Math.Clamp(value, 0, _clip.Length);
                 _endedAt = null;
                 if (!Device()) { if (!_isStream) _soundPos = value; return; }
+                if (_rebound) { _resumeAt = value; return; } // where the resume starts it
                 if (!_isStream)
                 {
                     if (value < 0.01f) { _soundPos = 0; if (_playing) Raylib.PlaySound(_sound); return; }
@@ -323,6 +359,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             _playing = _clip.Length > 0;
             _stopped = false;
             if (!Device()) { _soundPos = 0; return; }
+            _rebound = false;
             if (_isStream)
             {
                 Raylib.StopMusicStream(_music);
@@ -349,6 +386,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (_disposed || _playing || _endedAt != null || _stopped) return;
             if (!_isStream && _soundPos >= _clip.Length) return;
             if (!Device()) { _playing = true; return; }
+            if (_rebound)
+            {
+                // Made again since the pause: start it and go back to where it was.
+                _rebound = false;
+                _playing = true;
+                if (_isStream) { Raylib.PlayMusicStream(_music); if (_resumeAt > 0.01f) Raylib.SeekMusicStream(_music, _resumeAt); }
+                else Position = _resumeAt;
+                return;
+            }
             if (_isStream)
             {
                 if (Raylib.IsMusicStreamPlaying(_music)) return;
