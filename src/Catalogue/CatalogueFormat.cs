@@ -18,11 +18,11 @@ public static class CatalogueFormat
 
     /// <summary>The document as it stands, entries unchecked; a field of the wrong type throws <see cref="JsonException"/>.</summary>
     public static CatalogueDocument Parse(string json) =>
-        JsonSerializer.Deserialize<CatalogueDocument>(json) ?? throw new InvalidDataException("empty catalogue");
+        JsonSerializer.Deserialize(json, CatalogueJson.Default.CatalogueDocument) ?? throw new InvalidDataException("empty catalogue");
 
     /// <inheritdoc cref="Parse(string)"/>
     public static CatalogueDocument Parse(ReadOnlySpan<byte> utf8) =>
-        JsonSerializer.Deserialize<CatalogueDocument>(utf8) ?? throw new InvalidDataException("empty catalogue");
+        JsonSerializer.Deserialize(utf8, CatalogueJson.Default.CatalogueDocument) ?? throw new InvalidDataException("empty catalogue");
 
     /// <summary>
     /// Reads and checks a catalogue: every entry has an address and a file, and no file points
@@ -89,3 +89,8 @@ public static class CatalogueFormat
         return new JsonObject { ["format"] = format, ["entries"] = arr };
     }
 }
+
+// The app reads the catalogue while its first scene loads: a generated reader spares the
+// reflection and emitted code the serializer would build for it first.
+[System.Text.Json.Serialization.JsonSerializable(typeof(CatalogueDocument))]
+internal sealed partial class CatalogueJson : System.Text.Json.Serialization.JsonSerializerContext;
