@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Menuts.App;
 using Menuts.Platform;
 
@@ -110,8 +111,70 @@ public static class MenutsApp
         return 2;
     }
 
+    /// <summary>The window's settings at start.</summary>
+    private static DesktopOptions WindowOptions(Options o) =>
+        new() { Fullscreen = o.Fullscreen, Title = "Menuts", IconAddress = "Home/character2", StartCover = Style.CoverColour };
+
+    // Words that make a run that opens no window (a headless run, help, the version, a response
+    // file or a directive): such a run reads its command line first.
+    private static bool MayOpenWindow(string[] args) => !args.Any(a =>
+        a.StartsWith("--headless", StringComparison.Ordinal) || a.StartsWith('@') || a.StartsWith('[')
+        || a is "-h" or "/h" or "--help" or "-?" or "/?" or "--version");
+
+    /// <summary>
+    /// The process's start. A run that opens a window opens it (hidden) first, while a worker
+    /// reads the command line, the build settings and the options' checks: opening the window is
+    /// most of the time to the first frame. Whatever turns out not to be a window run closes the
+    /// window unseen and goes on as the command line says.
+    /// </summary>
+    public static int Start(string[] args, Func<(RootCommand Root, Func<ParseResult, Options> Read)> commandLine)
+    {
+        if (!MayOpenWindow(args)) return commandLine().Root.Parse(args).Invoke();
+        ParseResult? parsed = null;
+        Options? options = null;
+        Prepared? prepared = null;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                var (root, read) = commandLine();
+                parsed = root.Parse(args);
+                if (parsed.Errors.Count > 0 || !ReferenceEquals(parsed.Action, root.Action)) return;
+                options = read(parsed);
+                if (!options.Headless) prepared = Prepare(options);
+            }
+            catch (Exception e) { failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        }) { Name = "start-up", IsBackground = true };
+        worker.Start();
+        bool open = DesktopHost.OpenAhead(WindowOptions(new Options()));
+        worker.Join();
+        if (failed != null)
+        {
+            DesktopHost.CloseOpenedAhead();
+            failed.Throw();
+        }
+        if (options is { Headless: false } && prepared != null)
+        {
+            if (prepared.Error != null)
+            {
+                DesktopHost.CloseOpenedAhead();
+                return Refuse(options, prepared);
+            }
+            // A window that could not open ahead is opened by the host, which tells why it cannot.
+            return RunWindow(options, () => prepared);
+        }
+        DesktopHost.CloseOpenedAhead();
+        return parsed!.Invoke();
+    }
+
     public static int Run(Options o)
     {
+        if (!o.Headless)
+        {
+            var preparing = Task.Run(() => Prepare(o));
+            return RunWindow(o, () => preparing.GetAwaiter().GetResult());
+        }
         var norm = NormaliseLanguage(o.Language);
         // A desktop logging out (SIGTERM) or Ctrl+C ends the run the way the back key does on
         // the home screen: the loop finishes and everything is closed and saved.
@@ -120,39 +183,39 @@ public static class MenutsApp
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => Stop(ctx, running));
         bool fromInput = o.Script == "-"; // commands arrive one by one on standard input
 
-        if (o.Headless)
+        var prepared = Prepare(o);
+        if (prepared.Error != null) return Refuse(o, prepared);
+        var contentServer = prepared.ContentServer;
+        try
         {
-            var prepared = Prepare(o);
-            if (prepared.Error != null) return Refuse(o, prepared);
-            var contentServer = prepared.ContentServer;
-            try
-            {
-                using var host = new HeadlessHost(new Engine(prepared.EngineOptions!), realtime: o.Realtime);
-                running = host.Engine;
-                host.Engine.Log.Capture = false;
-                contentServer?.Attach(host.Engine);
-                Boot(host.Engine, norm); // "CAT" names the same build as "VAL"
-                if (fromInput) return new ScriptRunner(host).RunInteractive(Console.In);
-                if (prepared.ScriptText != null) return new ScriptRunner(host).Run(prepared.ScriptText);
-                // Without a script a headless run just plays until something quits.
-                while (!host.Engine.QuitRequested) host.StepFrame();
-                return 0;
-            }
-            finally { contentServer?.Stop(); }
+            using var host = new HeadlessHost(new Engine(prepared.EngineOptions!), realtime: o.Realtime);
+            running = host.Engine;
+            host.Engine.Log.Capture = false;
+            contentServer?.Attach(host.Engine);
+            Boot(host.Engine, norm); // "CAT" names the same build as "VAL"
+            if (fromInput) return new ScriptRunner(host).RunInteractive(Console.In);
+            if (prepared.ScriptText != null) return new ScriptRunner(host).Run(prepared.ScriptText);
+            // Without a script a headless run just plays until something quits.
+            while (!host.Engine.QuitRequested) host.StepFrame();
+            return 0;
         }
+        finally { contentServer?.Stop(); }
+    }
 
-        var preparing = Task.Run(() => Prepare(o));
+    // A window run; what it is prepared with is asked for once its window is open (hidden).
+    private static int RunWindow(Options o, Func<Prepared> preparedOnceOpen)
+    {
         Prepared? ready = null;
         EngineOptions EngineOptionsOnceChecked()
         {
-            ready = preparing.GetAwaiter().GetResult();
+            ready = preparedOnceOpen();
             if (ready.Error != null) throw new RefusedException(ready);
             return ready.EngineOptions!;
         }
         DesktopHost desktopHost;
         try
         {
-            desktopHost = new DesktopHost(EngineOptionsOnceChecked, new DesktopOptions { Fullscreen = o.Fullscreen, Title = "Menuts", IconAddress = "Home/character2", StartCover = Style.CoverColour });
+            desktopHost = new DesktopHost(EngineOptionsOnceChecked, WindowOptions(o));
         }
         catch (RefusedException e) { return Refuse(o, e.Prepared); }
         catch (InvalidOperationException e)
@@ -165,12 +228,16 @@ public static class MenutsApp
         try
         {
             using var desktop = desktopHost;
-            running = desktop.Engine;
+            // A desktop logging out (SIGTERM) or Ctrl+C ends the run the way the back key does on
+            // the home screen: the loop finishes and everything is closed and saved. (Until
+            // here a signal ends the process at once: nothing is open to save.)
+            using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => Stop(ctx, desktop.Engine));
+            using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, ctx => Stop(ctx, desktop.Engine));
             // Only tests read the log back; a run of the app keeps no copy of it in memory.
             desktop.Engine.Log.Capture = false;
             server?.Attach(desktop.Engine);
-            Boot(desktop.Engine, norm);
-            if (fromInput) return new ScriptRunner(desktop).RunInteractive(Console.In);
+            Boot(desktop.Engine, NormaliseLanguage(o.Language));
+            if (o.Script == "-") return new ScriptRunner(desktop).RunInteractive(Console.In);
             if (ready.ScriptText != null) return new ScriptRunner(desktop).Run(ready.ScriptText);
             return desktop.RunLoop();
         }

@@ -70,7 +70,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         // Raylib's own info lines would mix with the app's log and a script's output.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _keepWindow = desktop.KeepWindowOpen;
-        if (_windowOpen)
+        if (_windowOpen && !_openedAhead)
         {
             // A window left open by an earlier host of this process is taken over.
             options = optionsOnceOpen();
@@ -79,25 +79,27 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         }
         else
         {
-            // Without a display the window library crashes the process instead of failing.
-            if (DisplayProblem() is { } problem)
+            if (!_openedAhead)
             {
-                optionsOnceOpen();
-                throw new NoDisplayException(problem);
+                // Without a display the window library crashes the process instead of failing.
+                if (DisplayProblem() is { } problem)
+                {
+                    optionsOnceOpen();
+                    throw new NoDisplayException(problem);
+                }
+                if (!InitHiddenWindow(desktop))
+                {
+                    optionsOnceOpen();
+                    throw new NoDisplayException("the window cannot be opened (run it in a desktop session, under xvfb-run, or with --headless)");
+                }
             }
-            // Hidden until it has the size that fits its screen, so it never shows cut off.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height), desktop.Title);
-            if (!Raylib.IsWindowReady())
-            {
-                optionsOnceOpen();
-                throw new NoDisplayException("the window cannot be opened (run it in a desktop session, under xvfb-run, or with --headless)");
-            }
+            _openedAhead = false;
             try { options = optionsOnceOpen(); }
             catch
             {
                 // The display stays held: the message window that follows must not meet a reset.
                 Raylib.CloseWindow();
+                _windowOpen = false;
                 throw;
             }
             _windowOpen = true;
@@ -133,6 +135,39 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         _measurer = _renderer.MeasureHeight;
         TextMetrics.Measurer = _measurer;
         _lastStep = _deadline = _clock.Elapsed.TotalSeconds;
+    }
+
+    // Hidden until it has the size that fits its screen, so it never shows cut off.
+    private static bool InitHiddenWindow(DesktopOptions desktop)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Math.Max(320, desktop.Width), Math.Max(240, desktop.Height), desktop.Title);
+        return Raylib.IsWindowReady();
+    }
+
+    private static bool _openedAhead;
+
+    /// <summary>
+    /// Opens the window, hidden, before its host exists (opening it is most of the time to the
+    /// first frame, so the process does its other start-up work meanwhile); the next host takes
+    /// it over and shows it. False when it cannot open: the host then finds and tells why.
+    /// </summary>
+    public static bool OpenAhead(DesktopOptions desktop)
+    {
+        if (_windowOpen) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (DisplayProblem() != null || !InitHiddenWindow(desktop)) return false;
+        _windowOpen = _openedAhead = true;
+        return true;
+    }
+
+    /// <summary>Closes a window opened ahead that no host took over; it was never shown.</summary>
+    public static void CloseOpenedAhead()
+    {
+        if (!_openedAhead) return;
+        _openedAhead = _windowOpen = false;
+        // The display stays held: a message window may follow, and must not meet a reset.
+        Raylib.CloseWindow();
     }
 
     // The window shows at once what the first scene's closed cover will show anyway.

@@ -63,13 +63,16 @@ public class ProcessTests
         finally { Directory.Delete(data, true); }
     }
 
-    // The options are read and checked while the window opens: a refused windowed run still
-    // names the option (not the display), shows no window of the app, and writes nothing; a
-    // good one opens and runs its script.
+    // The command line and the options are read and checked while the window opens: a refused
+    // windowed run still names the option (not the display), draws no frame and writes
+    // nothing; a command line that is not a window run goes its own way; a good one opens and
+    // runs its script.
     [Theory]
     [InlineData("--lang XX", true, 2, "[error] --lang")]
     [InlineData("--lang XX", false, 2, "[error] --lang")]
     [InlineData("--download-stall 0", true, 2, "[error] --download-stall")]
+    [InlineData("--no-such-option", true, 1, "Unrecognized command or argument '--no-such-option'")]
+    [InlineData("--help", true, 0, "Usage:")]
     [InlineData("--lang ES", true, 0, null)]
     public async Task A_windowed_run_checks_its_options_before_its_window_shows(string option, bool display, int exitCode, string? error)
     {
@@ -97,8 +100,8 @@ public class ProcessTests
                 Assert.Contains(lines, l => l.Contains("first frame drawn"));
                 return;
             }
-            var line = Assert.Single(lines, l => l.StartsWith("[error]"));
-            Assert.StartsWith(error, line);
+            Assert.Single(lines, l => l.StartsWith(error));
+            Assert.True(exitCode != 2 || lines.Count(l => l.StartsWith("[error]")) == 1, "one error line");
             Assert.DoesNotContain(lines, l => l.Contains("first frame drawn") || l.Contains("Unhandled"));
             Assert.False(Directory.Exists(data), "a refused run must not have made its data folder");
         }
