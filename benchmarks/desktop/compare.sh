@@ -335,6 +335,8 @@ run 12"
         add "$v:video" "$(window "$work/a.log" 1 | awk '{print $2}')"
       done
       add "vlc:video" "$(cpu_of 10 as_nobody cvlc --no-video-title-show --zoom 1.6 --vout x11 --play-and-exit "$video")"
+      # The app scales with libvlc's fast bilinear mode; VLC's default is bicubic.
+      add "vlc:video_fast" "$(cpu_of 10 as_nobody cvlc --no-video-title-show --zoom 1.6 --vout x11 --swscale-mode=0 --play-and-exit "$video")"
     fi
   fi
 done
@@ -395,6 +397,7 @@ want press && row "press → frame" press ms bare:press "bare:"
 want start && row "start → first frame" first ms bare:first "bare, empty:"
 want start && row "first frame → \"Main\" loaded" main ms
 want video && row "a video playing, 1024×576 (% of a core)" video % vlc:video "VLC:"
+want video && row "the same, against VLC scaling as the app does (fast bilinear)" video % vlc:video_fast "VLC --swscale-mode=0:"
 if want song; then
   for v in $variants; do
     awk -v v="$v" -v s="$(m "$v:song")" -v i="$(m "$v:idle_songs")" 'BEGIN { if (i > 0) printf "song / same scene idle, %s: %.2f×\n", v, s / i }'

@@ -124,8 +124,9 @@ public sealed class Engine : IDisposable
     /// <summary>
     /// Real seconds until anything is due to change by itself: 0 while anything runs frame by
     /// frame (a tween, a task waiting a frame or for a condition, a load or request in flight, a
-    /// worker's posted result, a sound or a video playing, a finger down, a scene to load, a
-    /// change not yet drawn); else the first timed wait of a frame task; infinity if none.
+    /// worker's posted result, a sound playing, a finger down, a scene to load, a change not yet
+    /// drawn); a playing video's sound feed period at most (its pictures wake the loop); else the
+    /// first timed wait of a frame task; infinity if none.
     /// Update does not run while a loop sleeps, so what polls in Update must also keep one of
     /// these going.
     /// </summary>
@@ -140,9 +141,12 @@ public sealed class Engine : IDisposable
     {
         slowOnly = false;
         if (!_mainThread.IsEmpty || InFlight > 0 || DiskLoadsInFlight > 0 || Tweens.Count > 0 || Scenes.HasPending || WholeFrameDirty
-            || Input.PointerHeld || Video.Current != null) return 0;
+            || Input.PointerHeld) return 0;
         double tasks = Tasks.SecondsUntilDue(Time);
         if (IsDirty || Audio.Backend.AnyPlaying) { slowOnly = true; return 0; }
+        // A playing video wakes the loop with each new picture (and at its end or an error); in
+        // between, its sound is fed at least this often.
+        if (Video.Current is { IsPlaying: true }) { slowOnly = true; return Math.Min(tasks, VideoService.SoundFeedPeriod); }
         slowOnly = tasks == 0;
         return tasks;
     }

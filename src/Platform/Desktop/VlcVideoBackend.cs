@@ -37,7 +37,10 @@ public sealed class VlcVideoBackend : IVideoBackend
             // On Windows libvlc comes with the app, beside it or in the folder its NuGet package uses.
             if (OperatingSystem.IsWindows()) Core.Initialize(WindowsFolder());
             else Core.Initialize();
-            var vlc = new LibVLC("--quiet", "--no-video-title-show", "--no-xlib");
+            // Pictures are scaled by libvlc's converter as it converts their colours: its fast
+            // bilinear mode costs about 1 % of a core less than the bicubic default at 1024×576, with
+            // no difference to see in the videos' flat drawings (benchmarks/desktop/compare.sh).
+            var vlc = new LibVLC("--quiet", "--no-video-title-show", "--no-xlib", "--swscale-mode=0");
             // The plugins come in a package of their own; without them nothing opens.
             if (!vlc.AudioOutputs.Any(o => o.Name == "amem"))
             {
@@ -192,8 +195,8 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
         _audioDrain = d => { };
         _player.SetAudioFormat("S16N", Rate, Channels);
         _player.SetAudioCallbacks(_audioPlay, _audioPause, _audioResume, _audioFlush, _audioDrain);
-        _player.EndReached += (_, _) => _ended = true;
-        _player.EncounteredError += (_, _) => _error = "the video cannot be played";
+        _player.EndReached += (_, _) => { _ended = true; Changed?.Invoke(); };
+        _player.EncounteredError += (_, _) => { _error = "the video cannot be played"; Changed?.Invoke(); };
     }
 
     public bool IsPlaying => _wantPlaying && !_ended && _error == null;
@@ -336,7 +339,10 @@ internal sealed unsafe class VlcPlayback : IVideoPlayback
             if (_writing == i) _writing = -1;
             _fresh = true;
         }
+        Changed?.Invoke();
     }
+
+    public Action? Changed { get; set; }
 
     private float _volume = 1f;
 

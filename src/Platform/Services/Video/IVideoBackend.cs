@@ -26,6 +26,9 @@ public interface IVideoPlayback : IDisposable
     void ShowIn(int width, int height, bool keepAspect) { }
     /// <summary>Called once a frame with the elapsed unscaled seconds.</summary>
     void Update(float dt);
+    /// <summary>Called from the decoder's threads when there is something new to show (a picture,
+    /// the end, an error), so that a sleeping loop wakes for it.</summary>
+    Action? Changed { get => null; set { } }
     /// <summary>Loudness of its sound, 0 to 1; the service keeps it at the music level.</summary>
     float Volume { get => 1f; set { } }
 }

@@ -25,6 +25,9 @@ public sealed class VideoService : IDisposable
         };
     }
 
+    /// <summary>Seconds a loop may sleep while a video plays: its sound is fed at least this often.</summary>
+    public const double SoundFeedPeriod = 0.04;
+
     /// <summary>How the controls look; the app gives its own. Without one a video shows no controls.</summary>
     public IVideoOverlayLook? Look { get; set; }
 
@@ -69,6 +72,7 @@ public sealed class VideoService : IDisposable
         {
             playback = Backend.Open(url);
             playback.Volume = _engine.Audio.Gain(SoundKind.Music);
+            playback.Changed = () => _engine.Wakeup?.Invoke();
         }
         catch (Exception e)
         {
