@@ -205,7 +205,7 @@ public sealed class AssetCatalogue : IDisposable
             try
             {
                 var tex = _engine.Renderer.CreateTexture(pic.Width, pic.Height, pic.Rgba);
-                decoded = new Sprite(load.Address, pic.NativeWidth, pic.NativeHeight, tex) { TextureWidth = pic.Width, TextureHeight = pic.Height };
+                decoded = new Sprite(load.Address, pic.NativeWidth, pic.NativeHeight, tex) { TextureWidth = pic.Width, TextureHeight = pic.Height, Opaque = pic.Opaque };
             }
             catch (Exception e)
             {

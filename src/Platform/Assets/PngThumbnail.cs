@@ -78,7 +78,7 @@ internal static class PngThumbnail
             }
             (prev, cur) = (cur, prev);
         }
-        return new DecodedPicture { Width = shrink.Width, Height = shrink.Height, Rgba = shrink.Rgba, NativeWidth = width, NativeHeight = height };
+        return new DecodedPicture { Width = shrink.Width, Height = shrink.Height, Rgba = shrink.Rgba, NativeWidth = width, NativeHeight = height, Opaque = DecodedPicture.AllOpaque(shrink.Rgba) };
     }
 
     private static void Unfilter(int filter, byte[] cur, byte[] prev, int bpp)

@@ -82,6 +82,13 @@ public sealed unsafe class SceneRenderer
             // Objects wholly outside the box are not drawn; the scissor holds the clear to it too.
             _cull = box;
             Raylib.BeginScissorMode(px.X, px.Y, px.W, px.H);
+            // Under the last opaque thing that covers the whole box (a panel, a picture without
+            // transparency) nothing shows: it is where the drawing of the box starts.
+            if (!underVideo && scene != null && scene.Root.ActiveInHierarchy && CoverOf(scene.Root, px) is { } cover)
+            {
+                _hiddenUntil = cover;
+                underVideo = true;
+            }
         }
         if (!underVideo) Raylib.ClearBackground(BarColour);
         var cam = new Camera2D
@@ -212,6 +219,59 @@ public sealed unsafe class SceneRenderer
         if (_cull is not { } c) return false;
         var b = o.Bounds(false);
         return b.X >= c.Z || b.Z <= c.X || b.Y >= c.W || b.W <= c.Y;
+    }
+
+    // ---- what hides a box ----
+
+    private SceneObject? _cover;
+
+    /// <summary>The last object in drawing order whose own opaque picture or panel covers the window box, or null.</summary>
+    private SceneObject? CoverOf(SceneObject root, (int X, int Y, int W, int H) px)
+    {
+        _cover = null;
+        // The box in canvas units (y up), a pixel wider each way for the edges' sampling.
+        var a = _fit.ToCanvas(new Vector2(px.X - 1, px.Y - 1));
+        var b = _fit.ToCanvas(new Vector2(px.X + px.W + 1, px.Y + px.H + 1));
+        var box = new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        FindCover(root, box, true);
+        return _cover;
+    }
+
+    private void FindCover(SceneObject o, Vector4 box, bool clear)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup g && g.Alpha < 1f) { if (g.Alpha <= 0.001f) return; clear = false; }
+            else if (comps[i] is RectMask) clear = false; // its children are clipped: not worth working out
+        }
+        if (clear && CoversBox(o, box)) _cover = o;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveInHierarchy) FindCover(children[i], box, clear);
+    }
+
+    private bool CoversBox(SceneObject o, Vector4 box)
+    {
+        if (o.WorldRotation != 0) return false;
+        Image? img = null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count && img == null; i++) if (comps[i] is Image { Enabled: true } found) img = found;
+        if (img == null || img.FillAmount < 1 || Tint(img.Color, 1f).A != 255) return false;
+        if (!PictureGeometry.TryFor(o, out var g)) return false;
+        float inset = 0;
+        if (img.Sprite == null)
+        {
+            if (!img.DrawWhenEmpty) return false;
+            inset = img.CornerRadius * MathF.Min(MathF.Abs(g.Scale.X), MathF.Abs(g.Scale.Y)); // rounded corners let the box's corners through
+        }
+        else
+        {
+            if (!img.Sprite.Opaque || img.Sprite.Texture is not RaylibTexture { Alive: true, Changing: false } tex) return false;
+            g = g.KeptInProportion(img.PreserveAspect, tex.Texture.Width, tex.Texture.Height);
+        }
+        float cx = g.Centre.X, cy = -g.Centre.Y, hw = g.Width / 2 - inset, hh = g.Height / 2 - inset;
+        return cx - hw <= box.X && cx + hw >= box.Z && cy - hh <= box.Y && cy + hh >= box.W;
     }
 
     /// <summary>The last child of the root that hides the whole window under one opaque colour, or -1.</summary>

@@ -72,6 +72,8 @@ public sealed class Sprite
     public int Width { get; }
     public int Height { get; }
     public object? Texture { get; internal set; }
+    /// <summary>Every pixel fully opaque: a drawing may skip what lies under it.</summary>
+    public bool Opaque { get; init; }
     public Vector2 NativeSize => new(Width, Height);
     internal bool Unloaded { get; set; }
 }

@@ -136,6 +136,19 @@ public class FillFrameTests
             // The start cover lets the window find out that the driver keeps its last frame.
             using var w = new DesktopWindow((s, _) => { }, startCover: Color.FromBytes(250, 244, 230));
             var o = BuildFills(w, w.Engine.Scenes.ActiveScene!.Root);
+            // Small things on an opaque panel and an opaque picture: a box within either is drawn
+            // from that panel or picture up, what lies under them left out.
+            var dot = new SceneObject("dot", o["shadowed"]) { Size = new Vector2(40, 40), LocalPosition = new Vector3(-30, 10, 0) };
+            dot.AddComponent<Image>().Color = Color.FromBytes(200, 30, 90);
+            var photoPixels = new byte[64 * 64 * 4];
+            for (int i = 0; i < photoPixels.Length; i += 4) { photoPixels[i] = (byte)(i % 251); photoPixels[i + 1] = 120; photoPixels[i + 2] = (byte)(i / 64 % 256); photoPixels[i + 3] = 255; }
+            var photo = new SceneObject("photo", o["page"]) { Size = new Vector2(260, 200), LocalPosition = new Vector3(400, 150, 0) };
+            photo.AddComponent<Image>().Sprite = new Sprite("Test/photo", 64, 64, w.Engine.Renderer.CreateTexture(64, 64, photoPixels)) { Opaque = true };
+            var mark = new SceneObject("mark", photo) { Size = new Vector2(50, 30) };
+            mark.AddComponent<Image>().Color = Color.FromBytes(250, 250, 40);
+            // On the picture's half-transparent left edge: what lies under the picture shows there.
+            var edge = new SceneObject("edge", o["picture"]) { Size = new Vector2(40, 60), LocalPosition = new Vector3(-120, 0, 0) };
+            edge.AddComponent<Image>().Color = Color.FromBytes(30, 30, 30);
             w.Host.StepFrame();
             w.Host.StepFrame();
             long boxFrames = w.Host.BoxFrames;
@@ -148,6 +161,10 @@ public class FillFrameTests
                 () => o["rounded"].LocalScale = new Vector3(1.1f, 0.9f, 1), // with its shadow-free corners
                 () => o["shadowed"].GetComponent<Image>()!.Color = Color.FromBytes(255, 230, 230),
                 () => { o["pie"].Rotation = -15; o["plainPie"].LocalPosition += new Vector3(0, 30, 0); }, // two boxes in one frame
+                () => dot.LocalPosition += new Vector3(50, -20, 0),  // under it an opaque rounded panel
+                () => mark.GetComponent<Image>()!.Color = Color.FromBytes(40, 90, 250), // under it an opaque picture
+                () => mark.LocalPosition += new Vector3(60, 40, 0),
+                () => edge.LocalPosition += new Vector3(0, 90, 0),
             };
             foreach (var change in changes)
             {
