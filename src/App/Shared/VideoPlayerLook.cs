@@ -116,6 +116,8 @@ public sealed class VideoPlayerLook : IVideoOverlayLook
         timeLabel.FontSize = TimeFontSize;
         timeLabel.Color = Color.White;
         timeLabel.Alignment = TextAlign.MiddleCenter;
+        // "m:ss / m:ss" fits its box: each second redraws the clock alone, not the whole frame.
+        timeLabel.StaysInBox = true;
         timeLabel.Text = "0:00";
         return timeLabel;
     }

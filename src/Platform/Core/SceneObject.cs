@@ -158,13 +158,13 @@ public sealed class SceneObject
     }
 
     // A picture's or a group's look changed in place: only its box needs drawing again. A text
-    // may reach past its box, so it redraws everything.
+    // may reach past its box, so it redraws everything, unless it is known to stay in it.
     internal void MarkContentDirty(Component c)
     {
         if (!_activeInHierarchy) return;
         var engine = Scene?.Engine;
         if (engine == null) return;
-        if (c is Image or CanvasGroup) engine.MarkDirtyRegion(Bounds(c is CanvasGroup));
+        if (c is Image or CanvasGroup or Label { StaysInBox: true }) engine.MarkDirtyRegion(Bounds(c is CanvasGroup));
         else engine.MarkDirty();
     }
 

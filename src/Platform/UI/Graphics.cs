@@ -140,6 +140,9 @@ public sealed class Label : Graphic
     public bool ShrinkToFit { get => _shrinkToFit; set { if (!_shrinkToFit.Equals(value)) { _shrinkToFit = value; MarkDirty(); } } }
     private float _lineSpacing = 1.15f;
     public float LineSpacing { get => _lineSpacing; set { if (!_lineSpacing.Equals(value)) { _lineSpacing = value; MarkDirty(); } } }
+    /// <summary>Its text never reaches past its box (a short text in a box made for it, like a
+    /// clock): a change redraws only the box instead of the whole frame.</summary>
+    public bool StaysInBox { get; set; }
 }
 
 /// <summary>Opacity that multiplies down the tree; it can also stop pointer events below it.</summary>

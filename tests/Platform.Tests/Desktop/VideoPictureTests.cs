@@ -89,6 +89,16 @@ public sealed class VideoPictureTests
         differing = FillFrameTests.Differing(shown, whole, out at);
         if (differing > 40)
             Assert.Fail($"after the resize {differing} pixels on screen differ from a whole frame, the first at {at}: {shown.At(at.X, at.Y)} against {whole.At(at.X, at.Y)}");
+
+        // In the window's own loop, which sleeps between pictures: they keep coming, and the
+        // sound is fed as fast as it plays.
+        long frames = host.BoxFrames;
+        var vlc = (VlcPlayback)player.Playback!;
+        long soundOut = vlc.SoundFramesOut;
+        host.RunFor(3);
+        Assert.True(host.BoxFrames >= frames + 50, $"only {host.BoxFrames - frames} pictures in 3 s of the window's own loop");
+        if (host.HasSound && vlc.SoundFramesIn > 0)
+            Assert.InRange(vlc.SoundFramesOut - soundOut, 3 * 48000 * 9 / 10, 3 * 48000 * 11 / 10);
         player.Close();
     }
 }

@@ -26,7 +26,7 @@ public sealed class VideoService : IDisposable
     }
 
     /// <summary>Seconds a loop may sleep while a video plays: its sound is fed at least this often.</summary>
-    public const double SoundFeedPeriod = 0.04;
+    public const double SoundFeedPeriod = 0.05;
 
     /// <summary>How the controls look; the app gives its own. Without one a video shows no controls.</summary>
     public IVideoOverlayLook? Look { get; set; }
