@@ -101,6 +101,8 @@ public static class MenutsApp
         }
         BuildSettings.Current = settings;
         var engineOptions = EngineOptionsFor(o, settings);
+        // The catalogue's index too: the engine would read it on the main thread after the first frame.
+        if (!o.Headless) engineOptions.CatalogueReadAhead = AssetCatalogue.ReadAhead(engineOptions);
         return new Prepared(null, false, scriptText, engineOptions, EmbeddedContentServer.StartIfNeeded(engineOptions));
     }
 

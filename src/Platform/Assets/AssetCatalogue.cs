@@ -24,7 +24,12 @@ public sealed class AssetCatalogue : IDisposable
     {
         _engine = engine;
         _remote = new RemoteSync(engine, this);
-        var path = Path.Combine(engine.Options.AssetsFolder, "catalogue.json");
+        if (engine.Options.CatalogueReadAhead is { } ahead && ahead.Language == engine.Options.AssetLanguage)
+        {
+            _index = ahead;
+            return;
+        }
+        var path = IndexPath(engine.Options);
         try
         {
             _index = File.Exists(path) ? CatalogueIndex.Load(path, engine.Options.AssetLanguage) : CatalogueIndex.Empty(engine.Options.AssetLanguage);
@@ -35,6 +40,20 @@ public sealed class AssetCatalogue : IDisposable
             engine.Log.Error($"the asset catalogue cannot be read: {e.Message}");
             _index = CatalogueIndex.Empty(engine.Options.AssetLanguage);
         }
+    }
+
+    private static string IndexPath(EngineOptions options) => Path.Combine(options.AssetsFolder, "catalogue.json");
+
+    /// <summary>The index read ahead for these options, or null when it is missing or cannot be
+    /// read (the engine then reads it again and says why).</summary>
+    public static CatalogueIndex? ReadAhead(EngineOptions options)
+    {
+        try
+        {
+            var path = IndexPath(options);
+            return File.Exists(path) ? CatalogueIndex.Load(path, options.AssetLanguage) : null;
+        }
+        catch (Exception) { return null; }
     }
 
     public CatalogueIndex Index => _index;

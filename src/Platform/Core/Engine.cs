@@ -29,6 +29,11 @@ public sealed class EngineOptions
     /// pass on the simulated clock); unset, it is the machine's clock.
     /// </summary>
     public DateTime? ClockStart { get; set; }
+    /// <summary>
+    /// The asset catalogue's index read ahead (at start, on a worker while the window opens) from
+    /// <see cref="AssetsFolder"/> for <see cref="AssetLanguage"/>; null: read when the engine is made.
+    /// </summary>
+    public CatalogueIndex? CatalogueReadAhead { get; set; }
 }
 
 /// <summary>

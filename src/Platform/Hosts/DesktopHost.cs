@@ -345,22 +345,38 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         }
     }
 
-    // The window's icon in the task bar: one of the app's own pictures, if it is there.
+    // The window's icon in the task bar: one of the app's own pictures, if it is there. It is
+    // decoded on a worker (the first scene need not wait for it) and set by the loop once ready.
     private void SetIcon(string? address)
     {
         var entry = address == null ? null : Engine.Assets.Index.Resolve(address);
         if (entry == null) return;
         var path = Engine.Assets.LocalPath(entry);
-        if (!File.Exists(path)) return;
-        try
+        var log = Engine.Log;
+        _icon = Task.Run(() =>
         {
-            var icon = Raylib.LoadImageFromMemory(".png", File.ReadAllBytes(path));
-            if (icon.Width <= 0) return;
-            Raylib.ImageResize(ref icon, 128, 128 * icon.Height / icon.Width);
-            Raylib.SetWindowIcon(icon);
-            Raylib.UnloadImage(icon);
-        }
-        catch (Exception e) { Engine.Log.Info($"no window icon: {e.Message}"); }
+            if (!File.Exists(path)) return (Raylib_cs.Image?)null;
+            try
+            {
+                var icon = Raylib.LoadImageFromMemory(".png", File.ReadAllBytes(path));
+                if (icon.Width <= 0) return null;
+                Raylib.ImageResize(ref icon, 128, 128 * icon.Height / icon.Width);
+                return icon;
+            }
+            catch (Exception e) { log.Info($"no window icon: {e.Message}"); return null; }
+        });
+    }
+
+    private Task<Raylib_cs.Image?>? _icon;
+
+    private void ApplyIcon(bool wait)
+    {
+        if (_icon == null || !(wait || _icon.IsCompleted)) return;
+        var icon = _icon.GetAwaiter().GetResult();
+        _icon = null;
+        if (icon is not { } image) return;
+        if (!wait) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public Engine Engine { get; }
@@ -508,6 +524,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
 
     private void Poll()
     {
+        ApplyIcon(wait: false);
         // EndDrawing already polled; a second poll would lose this frame's key presses.
         if (!_polledByDraw) Raylib.PollInputEvents();
         _polledByDraw = false;
@@ -642,6 +659,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
         if (ReferenceEquals(TextMetrics.Measurer, _measurer)) TextMetrics.Measurer = null;
         Engine.Wakeup = null;
         Engine.Dispose();
+        ApplyIcon(wait: true); // an icon still decoding is only freed
         _sleeper?.Dispose();
         _fonts.Dispose();
         if (_keepWindow) return;

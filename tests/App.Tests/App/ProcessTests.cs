@@ -66,7 +66,7 @@ public class ProcessTests
     // The command line and the options are read and checked while the window opens: a refused
     // windowed run still names the option (not the display), draws no frame and writes
     // nothing; a command line that is not a window run goes its own way; a good one opens and
-    // runs its script.
+    // runs its script on the home screen.
     [Theory]
     [InlineData("--lang XX", true, 2, "[error] --lang")]
     [InlineData("--lang XX", false, 2, "[error] --lang")]
@@ -80,7 +80,7 @@ public class ProcessTests
         try
         {
             string data = Path.Combine(folder, "data"), script = Path.Combine(folder, "quit.txt");
-            File.WriteAllText(script, "quit\n");
+            File.WriteAllText(script, "wait 1.5\nquit\n");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Menuts.dll"), "--data-dir", data, "--content-server", "http://127.0.0.1:9", "--script", script }.Concat(option.Split(' ')))
                 psi.ArgumentList.Add(a);
@@ -96,8 +96,11 @@ public class ProcessTests
             Assert.Equal(exitCode, p.ExitCode);
             if (error == null)
             {
-                Assert.DoesNotContain(lines, l => l.StartsWith("[error]"));
+                // Home's pictures resolve through the catalogue read while the window opened (the
+                // download from the silent server fails, as it should).
+                Assert.DoesNotContain(lines, l => l.StartsWith("[error]") && l.Contains("asset"));
                 Assert.Contains(lines, l => l.Contains("first frame drawn"));
+                Assert.Contains(lines, l => l.Contains("scene Main loaded"));
                 return;
             }
             Assert.Single(lines, l => l.StartsWith(error));
