@@ -65,6 +65,8 @@ public sealed unsafe class SceneRenderer
         _cull = null;
         _hiddenUntil = null;
         bool underVideo = false;
+        // A whole frame finds the video's picture again as it draws it.
+        if (canvasBox == null) _video = null;
         if (canvasBox is { } box)
         {
             var px = WindowBox(box);
