@@ -27,7 +27,12 @@ public static class ParentsSettings
         (SoundKind.Effects, "Sonidos", "kVolSonidos"),
     ];
 
-    private static string Name(SoundKind kind) => kKinds.First(k => k.Kind == kind).Name;
+    // A plain walk: a query over the tuples would be compiled at start, when the settings are applied.
+    private static string Name(SoundKind kind)
+    {
+        foreach (var k in kKinds) if (k.Kind == kind) return k.Name;
+        throw new ArgumentOutOfRangeException(nameof(kind));
+    }
 
     public static int Volume(SoundKind kind) => Math.Clamp(PlayerPrefs.GetInt(kKeyVolume + Name(kind), kVolumeSteps), 0, kVolumeSteps);
     public static bool Muted(SoundKind kind) => PlayerPrefs.GetInt(kKeyMute + Name(kind), 0) != 0;
