@@ -10,7 +10,8 @@
 #   ONLY="frame idle" ...   only some groups: start frame idle song press soak video
 #
 # Figures (all in the published build, ReadyToRun):
-#   start     process start → first drawn frame (bare: one empty frame); first frame → "Main"
+#   start     process start → first drawn frame (bare: one empty frame), also of the one
+#             self-contained file ./package.sh ships; first frame → "Main" (its 0.5 s fade-in included)
 #   frame     CPU per drawn frame with every frame redrawn, in the grid, songs, home and the
 #             shapes game; the bare program draws the same scene's pictures, panels and texts
 #             from the app's own dump of it, with the same filtering
@@ -48,6 +49,11 @@ trap cleanup EXIT
 publish() { # source tree, output folder
   dotnet publish "$1/src/App" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
     -o "$2" -v q -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }
+  # The start group also times the program a family gets: one self-contained file, as ./package.sh builds it.
+  if want start; then
+    dotnet publish "$1/src/App" -c Release -r linux-x64 --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true \
+      -p:DebugType=none -o "$2-single" -v q -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }
+  fi
 }
 variants="after"
 after_rev="$(git rev-parse --short HEAD)$(git diff --quiet HEAD || echo ' + changes')"
@@ -231,6 +237,8 @@ for r in $(seq "$runs"); do
       printf 'wait 1\nquit\n' > "$work/q.txt"
       MENUTS_FRAME_STATS=1 "$work/$v/Menuts" --data-dir "$(fresh)" --script "$work/q.txt" > "$work/a.log" 2>&1 || failed=$((failed + 1))
       add "$v:first" "$(grep -o 'first frame drawn [0-9]*' "$work/a.log" | awk '{print $4}')"
+      MENUTS_FRAME_STATS=1 "$work/$v-single/Menuts" --data-dir "$(fresh)" --script "$work/q.txt" > "$work/a.log" 2>&1 || failed=$((failed + 1))
+      add "$v:first_single" "$(grep -o 'first frame drawn [0-9]*' "$work/a.log" | awk '{print $4}')"
     done
     "$bare" empty > "$work/b.log" 2>&1 & bpid=$!
     sleep 1.5; kill "$bpid" 2>/dev/null || true; wait "$bpid" 2>/dev/null || true
@@ -395,6 +403,7 @@ want idle && row "idle, menu" idle_menu % bare:idle "bare, still:"
 want idle && row "idle, grid" idle_grid % bare:idle "bare, still:"
 want press && row "press → frame" press ms bare:press "bare:"
 want start && row "start → first frame" first ms bare:first "bare, empty:"
+want start && row "start → first frame, one self-contained file (as shipped)" first_single ms bare:first "bare, empty:"
 want start && row "first frame → \"Main\" loaded" main ms
 want video && row "a video playing, 1024×576 (% of a core)" video % vlc:video "VLC:"
 want video && row "the same, against VLC scaling as the app does (fast bilinear)" video % vlc:video_fast "VLC --swscale-mode=0:"
