@@ -224,7 +224,7 @@ public sealed class AssetCatalogue : IDisposable
             try
             {
                 var tex = _engine.Renderer.CreateTexture(pic.Width, pic.Height, pic.Rgba);
-                decoded = new Sprite(load.Address, pic.NativeWidth, pic.NativeHeight, tex) { TextureWidth = pic.Width, TextureHeight = pic.Height, Opaque = pic.Opaque };
+                decoded = new Sprite(load.Address, pic.NativeWidth, pic.NativeHeight, tex) { TextureWidth = pic.Width, TextureHeight = pic.Height, Opaque = pic.Opaque, Visible = pic.Visible };
             }
             catch (Exception e)
             {

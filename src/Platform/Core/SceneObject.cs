@@ -164,16 +164,21 @@ public sealed class SceneObject
         if (!_activeInHierarchy) return;
         var engine = Scene?.Engine;
         if (engine == null) return;
-        if (c is Image or CanvasGroup or Label { StaysInBox: true }) engine.MarkDirtyRegion(Bounds(c is CanvasGroup));
+        // The whole box: a new picture may show where the old one was transparent.
+        if (c is Image or CanvasGroup or Label { StaysInBox: true }) engine.MarkDirtyRegion(Bounds(c is CanvasGroup, tight: false));
         else engine.MarkDirty();
     }
 
-    /// <summary>The canvas box of what this object (with its children) may draw, with room for shadows and text overhang.</summary>
-    internal Vector4 Bounds(bool children)
+    /// <summary>
+    /// The canvas box of what this object (with its children) may draw, with room for shadows and
+    /// text overhang; <paramref name="tight"/>: only where its picture has visible pixels.
+    /// </summary>
+    internal Vector4 Bounds(bool children, bool tight = true)
     {
         var (c, h) = WorldRect;
         float rot = WorldRotation;
         if (rot != 0) { float r = h.Length(); h = new Vector2(r, r); }
+        else if (tight) VisiblePart(ref c, ref h);
         float pad = 4;
         for (int i = 0; i < _components.Count; i++)
         {
@@ -186,10 +191,37 @@ public sealed class SceneObject
         {
             var ch = _children[i];
             if (!ch._activeSelf) continue;
-            var b = ch.Bounds(true);
+            var b = ch.Bounds(true, tight);
             box = new Vector4(MathF.Min(box.X, b.X), MathF.Min(box.Y, b.Y), MathF.Max(box.Z, b.Z), MathF.Max(box.W, b.W));
         }
         return box;
+    }
+
+    // A picture alone on its object, mostly transparent (eyes over a face), changes the screen only
+    // where its pixels show.
+    private void VisiblePart(ref Vector2 c, ref Vector2 h)
+    {
+        Image? img = null;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Label) return;
+            if (_components[i] is Image found) { if (img != null) return; img = found; }
+        }
+        if (img?.Sprite is not { } sprite || sprite.Visible == new Vector4(0, 0, 1, 1) || img.ShadowOffset > 0) return;
+        float w = h.X * 2, hh = h.Y * 2;
+        if (img.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
+        {
+            float aspect = sprite.Width / (float)sprite.Height;
+            if (w / hh > aspect) w = hh * aspect; else hh = w / aspect;
+        }
+        var v = sprite.Visible;
+        var s = WorldScale;
+        float left = s.X < 0 ? 1 - v.Z : v.X, right = s.X < 0 ? 1 - v.X : v.Z;
+        float top = s.Y < 0 ? 1 - v.W : v.Y, bottom = s.Y < 0 ? 1 - v.Y : v.W;
+        float x0 = c.X - w / 2 + left * w, x1 = c.X - w / 2 + right * w;
+        float y0 = c.Y + hh / 2 - bottom * hh, y1 = c.Y + hh / 2 - top * hh; // y up
+        c = new Vector2((x0 + x1) / 2, (y0 + y1) / 2);
+        h = new Vector2(MathF.Max(0, x1 - x0) / 2, MathF.Max(0, y1 - y0) / 2);
     }
 
     // ---- hierarchy ----

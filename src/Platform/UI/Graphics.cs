@@ -74,6 +74,8 @@ public sealed class Sprite
     public object? Texture { get; internal set; }
     /// <summary>Every pixel fully opaque: a drawing may skip what lies under it.</summary>
     public bool Opaque { get; init; }
+    /// <summary>Where its visible pixels are (left, top, right, bottom, shares of its size): only there can it change the screen.</summary>
+    public Vector4 Visible { get; init; } = new(0, 0, 1, 1);
     public Vector2 NativeSize => new(Width, Height);
     internal bool Unloaded { get; set; }
 }

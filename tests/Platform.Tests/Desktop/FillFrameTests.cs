@@ -149,6 +149,13 @@ public class FillFrameTests
             // On the picture's half-transparent left edge: what lies under the picture shows there.
             var edge = new SceneObject("edge", o["picture"]) { Size = new Vector2(40, 60), LocalPosition = new Vector3(-120, 0, 0) };
             edge.AddComponent<Image>().Color = Color.FromBytes(30, 30, 30);
+            // Mostly transparent, its pixels off-centre (a face's eyes): shown, hidden and flipped, only
+            // where the pixels are is drawn again.
+            var eyePixels = new byte[64 * 64 * 4];
+            for (int y = 24; y < 40; y++)
+                for (int x = 6; x < 41; x++) { int i = (y * 64 + x) * 4; eyePixels[i] = 20; eyePixels[i + 1] = (byte)(x * 6); eyePixels[i + 2] = 60; eyePixels[i + 3] = (byte)(x < 10 ? 120 : 255); }
+            var eyes = new SceneObject("eyes", o["page"]) { Size = new Vector2(320, 320), LocalPosition = new Vector3(-100, -80, 0) };
+            eyes.AddComponent<Image>().Sprite = new Sprite("Test/eyes", 64, 64, w.Engine.Renderer.CreateTexture(64, 64, eyePixels)) { Visible = DecodedPicture.VisiblePart(eyePixels, 64, 64) };
             w.Host.StepFrame();
             w.Host.StepFrame();
             long boxFrames = w.Host.BoxFrames;
@@ -165,6 +172,10 @@ public class FillFrameTests
                 () => mark.GetComponent<Image>()!.Color = Color.FromBytes(40, 90, 250), // under it an opaque picture
                 () => mark.LocalPosition += new Vector3(60, 40, 0),
                 () => edge.LocalPosition += new Vector3(0, 90, 0),
+                () => eyes.SetActive(false),
+                () => eyes.SetActive(true),
+                () => eyes.LocalScale = new Vector3(-1, 1, 1),
+                () => eyes.LocalPosition += new Vector3(40, 0, 0),
             };
             foreach (var change in changes)
             {
