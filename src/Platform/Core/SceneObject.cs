@@ -169,6 +169,31 @@ public sealed class SceneObject
         else engine.MarkDirty();
     }
 
+    // A linear fill moved from one amount to another: only the strip between its two ends changes
+    // (with a rounded end, its corners too).
+    internal void MarkFillDirty(Image img, float from, float to)
+    {
+        if (!_activeInHierarchy) return;
+        var engine = Scene?.Engine;
+        if (engine == null || engine.WholeFrameDirty) return;
+        var (c, h) = WorldRect;
+        var s = WorldScale;
+        float radius = img.Sprite == null ? img.CornerRadius * MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y)) : 0;
+        bool across = img.FillMethod == FillMethod.Horizontal;
+        float length = across ? h.X * 2 : h.Y * 2, lo = MathF.Min(from, to) * length, hi = MathF.Max(from, to) * length;
+        // Turned, kept in proportion, or so short its rounded end shrinks: the whole box.
+        if (WorldRotation != 0 || (img.PreserveAspect && img.Sprite != null) || (radius > 0 && lo < 2 * radius))
+        {
+            MarkContentDirty(img);
+            return;
+        }
+        const float pad = 4;
+        var box = across
+            ? new Vector4(c.X - h.X + lo - radius - pad, c.Y - h.Y - pad, c.X - h.X + hi + pad, c.Y + h.Y + pad)
+            : new Vector4(c.X - h.X - pad, c.Y - h.Y + lo - radius - pad, c.X + h.X + pad, c.Y - h.Y + hi + pad);
+        engine.MarkDirtyRegion(box);
+    }
+
     /// <summary>
     /// The canvas box of what this object (with its children) may draw, with room for shadows and
     /// text overhang; <paramref name="tight"/>: only where its picture has visible pixels.

@@ -89,7 +89,20 @@ public sealed class Image : Graphic
     private float _fill = 1f;
 
     public Sprite? Sprite { get => _sprite; set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; MarkDirty(); } } }
-    public float FillAmount { get => _fill; set { value = Math.Clamp(value, 0f, 1f); if (_fill != value) { _fill = value; MarkDirty(); } } }
+    public float FillAmount
+    {
+        get => _fill;
+        set
+        {
+            value = Math.Clamp(value, 0f, 1f);
+            if (_fill == value) return;
+            float was = _fill;
+            _fill = value;
+            // A bar that grows changes only between its old and new ends.
+            if (_fillMethod != FillMethod.Radial360 && was < 1 && value < 1 && Owner != null) Owner.MarkFillDirty(this, was, value);
+            else MarkDirty();
+        }
+    }
     private FillMethod _fillMethod = FillMethod.Horizontal;
     public FillMethod FillMethod { get => _fillMethod; set { if (_fillMethod != value) { _fillMethod = value; MarkDirty(); } } }
     /// <summary>Keeps the picture's proportions inside the object's size.</summary>

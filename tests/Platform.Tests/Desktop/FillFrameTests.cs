@@ -156,6 +156,13 @@ public class FillFrameTests
                 for (int x = 6; x < 41; x++) { int i = (y * 64 + x) * 4; eyePixels[i] = 20; eyePixels[i + 1] = (byte)(x * 6); eyePixels[i + 2] = 60; eyePixels[i + 3] = (byte)(x < 10 ? 120 : 255); }
             var eyes = new SceneObject("eyes", o["page"]) { Size = new Vector2(320, 320), LocalPosition = new Vector3(-100, -80, 0) };
             eyes.AddComponent<Image>().Sprite = new Sprite("Test/eyes", 64, 64, w.Engine.Renderer.CreateTexture(64, 64, eyePixels)) { Visible = DecodedPicture.VisiblePart(eyePixels, 64, 64) };
+            // A tall rounded bar: going down, its new rounded end cuts corners out of what was filled.
+            var gauge = new SceneObject("gauge", o["page"]) { Size = new Vector2(200, 500), LocalPosition = new Vector3(650, -150, 0) };
+            var gaugeFill = gauge.AddComponent<Image>();
+            gaugeFill.Color = Color.FromBytes(60, 160, 60);
+            gaugeFill.CornerRadius = 60;
+            gaugeFill.FillMethod = FillMethod.Vertical;
+            gaugeFill.FillAmount = 0.8f;
             w.Host.StepFrame();
             w.Host.StepFrame();
             long boxFrames = w.Host.BoxFrames;
@@ -163,7 +170,11 @@ public class FillFrameTests
             {
                 () => o["plain"].LocalPosition += new Vector3(60, -40, 0),  // a move: where it was and where it is
                 () => o["turned"].Rotation = 50,                            // a turn
-                () => o["barLeft"].GetComponent<Image>()!.FillAmount = 0.8f,
+                () => o["barLeft"].GetComponent<Image>()!.FillAmount = 0.8f, // a bar grows: the strip between its ends
+                () => o["barUp"].GetComponent<Image>()!.FillAmount = 0.45f,  // a rounded end going down
+                () => o["fillLeft"].GetComponent<Image>()!.FillAmount = 0.3f,
+                () => o["fillBottom"].GetComponent<Image>()!.FillAmount = 0.6f,
+                () => gaugeFill.FillAmount = 0.5f,
                 () => o["small"].SetActive(false),
                 () => o["rounded"].LocalScale = new Vector3(1.1f, 0.9f, 1), // with its shadow-free corners
                 () => o["shadowed"].GetComponent<Image>()!.Color = Color.FromBytes(255, 230, 230),

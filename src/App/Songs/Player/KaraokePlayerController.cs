@@ -14,8 +14,10 @@ public sealed class KaraokePlayerController : Behaviour
     public const float kLoadDelay = 0.5f;
     /// <summary>Degrees per second, clockwise as the user sees it.</summary>
     public const float kCDDegreesPerSecond = 100f;
-    /// <summary>The disc's turn between two drawn positions: about 17 a second.</summary>
-    public const float kCDStepDegrees = 6f;
+    /// <summary>The disc's turn between two drawn positions: about 13 a second.</summary>
+    public const float kCDStepDegrees = 7.5f;
+    /// <summary>The progress bar moves in steps of this many design units (about a pixel in a window).</summary>
+    public const float kBarStepUnits = 2f;
     private float _cdTurn;
 
     public ScrollBar? songProgressBar;
@@ -225,13 +227,26 @@ public sealed class KaraokePlayerController : Behaviour
         if (sliding || !HasClip) return;
         var source = audioSource!;
         float dt = Time.deltaTime;
+        // The disc turns in steps of a few degrees, enough to look turning: each step redraws its box.
+        bool discTurned = false, discTurns = CDModeOn && CDImage != null;
+        if (discTurns)
+        {
+            _cdTurn += kCDDegreesPerSecond * dt;
+            if (_cdTurn >= kCDStepDegrees)
+            {
+                CDImage!.Rotation = (CDImage.Rotation - _cdTurn) % 360f;
+                _cdTurn = 0;
+                discTurned = true;
+            }
+        }
         if (playing)
         {
-            // The bar moves when the move shows (a design unit, at most a pixel): each step
-            // redraws its box, and a long song would otherwise redraw it every frame for nothing.
+            // The bar moves when the move shows (about a pixel), and while the disc turns only
+            // with the disc's steps: each drawn frame costs, and the two then share one.
             float fraction = source.Length > 0 ? source.Time / source.Length : 1f;
             float width = songProgressBar?.Owner?.Size.X ?? 0;
-            if (MathF.Abs(fraction - _shownProgress) * width >= 1f || fraction >= 1f) SetProgress(fraction);
+            bool due = MathF.Abs(fraction - _shownProgress) * width >= kBarStepUnits && (discTurned || !discTurns);
+            if (due || fraction >= 1f) SetProgress(fraction);
             timeSongElapsed += dt;
             if (source.Length <= timeSongElapsed)
             {
@@ -242,16 +257,6 @@ public sealed class KaraokePlayerController : Behaviour
             }
         }
         if (loadingSong) Log.Info("Cargando cancion...");
-        if (CDModeOn && CDImage != null)
-        {
-            // The disc turns in steps of a few degrees, enough to look turning: each step redraws its box.
-            _cdTurn += kCDDegreesPerSecond * dt;
-            if (_cdTurn >= kCDStepDegrees)
-            {
-                CDImage.Rotation = (CDImage.Rotation - _cdTurn) % 360f;
-                _cdTurn = 0;
-            }
-        }
     }
 
     protected override void OnDisable()
