@@ -128,6 +128,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
                 ? "the driver keeps the last frame and copies boxes to the window: small changes draw and show only their boxes"
                 : "the driver keeps the last frame: small changes redraw only their boxes");
         }
+        Engine.Scenes.SceneLoaded += _ => TrimAfterSceneChange();
         if (_frameStats)
             Engine.Scenes.SceneLoaded += s => Engine.Log.Info($"scene {s.Name} loaded {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         _sleeper = Environment.GetEnvironmentVariable("MENUTS_NO_SLEEP") == "1" ? null : WindowSleeper.TryCreate();
@@ -249,6 +250,26 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
     private static extern int MallocOption(int option, int value);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    private long _trimmedAt = long.MinValue;
+
+    // A scene change frees a whole scene's pictures, sounds and drawing buffers, much of it in the
+    // middle of malloc's heaps (and in the workers' own heaps), which only a trim gives back.
+    private void TrimAfterSceneChange()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MENUTS_MMAP_THRESHOLD") == "glibc") return;
+        long now = Environment.TickCount64;
+        if (now - _trimmedAt < 5000) return;
+        _trimmedAt = now;
+        Task.Run(() =>
+        {
+            try { MallocTrim(0); }
+            catch (Exception) { /* not glibc */ }
+        });
+    }
 
     /// <summary>The malloc mmap threshold set at start (benchmarks/desktop/memory.sh chose it); MENUTS_MMAP_THRESHOLD overrides it in bytes, or "glibc" leaves glibc's own.</summary>
     public const int MmapThreshold = 256 << 10;
