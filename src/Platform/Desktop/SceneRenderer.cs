@@ -110,6 +110,9 @@ public sealed unsafe class SceneRenderer
         int first = scene != null && scene.Root.ActiveInHierarchy ? CoveringChild(scene.Root, visibleHalf) : -1;
         if (first < 0 && !underVideo)
             Raylib.DrawRectangleRec(new Rectangle(-Engine.CanvasWidth / 2, -Engine.CanvasHeight / 2, Engine.CanvasWidth, Engine.CanvasHeight), CanvasColour);
+        _covers.Clear();
+        _coversReached = 0;
+        if (scene != null && scene.Root.ActiveInHierarchy && !NoCovers) CollectCovers(scene.Root, true, Math.Max(0, first));
         if (scene != null && scene.Root.ActiveInHierarchy) Walk(scene.Root, 1f, Math.Max(0, first));
         if (_hiddenUntil != null && scene != null)
         {
@@ -119,6 +122,7 @@ public sealed unsafe class SceneRenderer
             Raylib.ClearBackground(BarColour);
             if (first < 0)
                 Raylib.DrawRectangleRec(new Rectangle(-Engine.CanvasWidth / 2, -Engine.CanvasHeight / 2, Engine.CanvasWidth, Engine.CanvasHeight), CanvasColour);
+            _coversReached = 0;
             Walk(scene!.Root, 1f, Math.Max(0, first));
         }
         Raylib.EndMode2D();
@@ -227,6 +231,9 @@ public sealed unsafe class SceneRenderer
 
     private SceneObject? _cover;
 
+    /// <summary>Draws everything, hidden or not (for tests that compare the two).</summary>
+    internal bool NoCovers { get; set; }
+
     /// <summary>The last object in drawing order whose own opaque picture or panel covers the window box, or null.</summary>
     private SceneObject? CoverOf(SceneObject root, (int X, int Y, int W, int H) px)
     {
@@ -253,8 +260,13 @@ public sealed unsafe class SceneRenderer
             if (children[i].ActiveInHierarchy) FindCover(children[i], box, clear);
     }
 
-    private bool CoversBox(SceneObject o, Vector4 box)
+    private bool CoversBox(SceneObject o, Vector4 box) =>
+        OpaqueRect(o, out var r) && r.X <= box.X && r.Z >= box.Z && r.Y <= box.Y && r.W >= box.W;
+
+    /// <summary>The canvas rectangle (y up) where the object's own picture or panel is wholly opaque, if it has one.</summary>
+    private static bool OpaqueRect(SceneObject o, out Vector4 rect)
     {
+        rect = default;
         if (o.WorldRotation != 0) return false;
         Image? img = null;
         var comps = o.Components;
@@ -273,7 +285,48 @@ public sealed unsafe class SceneRenderer
             g = g.KeptInProportion(img.PreserveAspect, tex.Texture.Width, tex.Texture.Height);
         }
         float cx = g.Centre.X, cy = -g.Centre.Y, hw = g.Width / 2 - inset, hh = g.Height / 2 - inset;
-        return cx - hw <= box.X && cx + hw >= box.Z && cy - hh <= box.Y && cy + hh >= box.W;
+        if (hw <= 0 || hh <= 0) return false;
+        rect = new Vector4(cx - hw, cy - hh, cx + hw, cy + hh);
+        return true;
+    }
+
+    // Opaque panels and pictures of this frame, in drawing order, each with whether the walk has
+    // reached it: what lies wholly under one not yet reached is hidden by it and not drawn.
+    private readonly List<(SceneObject Object, Vector4 Rect)> _covers = new();
+    private int _coversReached;
+
+    private void CollectCovers(SceneObject o, bool clear, int firstChild)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup g && g.Alpha < 1f) { if (g.Alpha <= 0.001f) return; clear = false; }
+            else if (comps[i] is RectMask) clear = false; // its children may be clipped away
+        }
+        if (clear && OpaqueRect(o, out var r))
+        {
+            // A pixel and a half in from its edges, where sampling and rounding may let the old show.
+            float m = 1.5f / _fit.Scale;
+            if (r.Z - r.X > 2 * m && r.W - r.Y > 2 * m) _covers.Add((o, new Vector4(r.X + m, r.Y + m, r.Z - m, r.W - m)));
+        }
+        var children = o.Children;
+        for (int i = firstChild; i < children.Count; i++)
+            if (children[i].ActiveInHierarchy) CollectCovers(children[i], clear, 0);
+    }
+
+    // Reaching a cover; then whether a cover still to come hides all the object draws.
+    private bool HiddenByCoverToCome(SceneObject o)
+    {
+        for (int i = _coversReached; i < _covers.Count; i++)
+            if (ReferenceEquals(_covers[i].Object, o)) { _coversReached = i + 1; return false; }
+        if (_coversReached >= _covers.Count) return false;
+        var b = o.Bounds(false);
+        for (int i = _coversReached; i < _covers.Count; i++)
+        {
+            var r = _covers[i].Rect;
+            if (r.X <= b.X && r.Z >= b.Z && r.Y <= b.Y && r.W >= b.W) return true;
+        }
+        return false;
     }
 
     /// <summary>The last child of the root that hides the whole window under one opaque colour, or -1.</summary>
@@ -327,6 +380,7 @@ public sealed unsafe class SceneRenderer
         int culled = -1; // worked out once, for the first thing to draw
         if (_hiddenUntil != null && !ReferenceEquals(o, _hiddenUntil)) culled = 1; // under the video
         else _hiddenUntil = null;
+        if (_covers.Count > _coversReached && HiddenByCoverToCome(o)) culled = 1;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not (Image { Enabled: true } or Label { Enabled: true })) continue;

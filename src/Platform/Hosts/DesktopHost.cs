@@ -36,6 +36,7 @@ public sealed unsafe class DesktopHost : IHostDriver, IDisposable
     private readonly RaylibAudioBackend _audio;
     private readonly FontSet _fonts;
     private readonly SceneRenderer _renderer;
+    internal SceneRenderer Renderer => _renderer;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly bool _busyLoop;
     // Benchmarks read frame counts, process CPU and press-to-frame times from the log.

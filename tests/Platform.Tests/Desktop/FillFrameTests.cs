@@ -203,4 +203,43 @@ public class FillFrameTests
                 Assert.Fail($"{differing} pixels on screen differ from a whole frame, the first at {at}: {shown.At(at.X, at.Y)} against {whole.At(at.X, at.Y)}");
         });
     }
+
+    [DisplayFact]
+    public void What_an_opaque_panel_or_picture_hides_is_left_out_and_the_frame_is_the_same()
+    {
+        DesktopThread.Run(() =>
+        {
+            using var w = new DesktopWindow((s, _) => { }, startCover: Color.FromBytes(250, 244, 230));
+            var root = w.Engine.Scenes.ActiveScene!.Root;
+            var o = BuildFills(w, root);
+            SceneObject Panel(string name, SceneObject parent, float x, float y, float width, float height, Color colour, float radius = 0)
+            {
+                var p = new SceneObject(name, parent) { Size = new Vector2(width, height), LocalPosition = new Vector3(x, y, 0) };
+                var img = p.AddComponent<Image>();
+                img.Color = colour;
+                img.CornerRadius = radius;
+                return p;
+            }
+            // Over the fills: an opaque rounded sheet that hides some wholly and some in part, a
+            // translucent one and a half-faded one that hide nothing, a turned one.
+            Panel("sheet", root, -200, 150, 1100, 600, Color.FromBytes(255, 255, 255), radius: 60);
+            Panel("glass", root, 400, -300, 700, 500, new Color(1, 1, 1, 0.7f));
+            var faded = new SceneObject("faded", root);
+            faded.AddComponent<CanvasGroup>().Alpha = 0.5f;
+            Panel("underFaded", faded, 600, 500, 500, 400, Color.FromBytes(20, 20, 120));
+            Panel("turnedSheet", root, -700, -550, 500, 300, Color.FromBytes(240, 200, 120)).Rotation = 10;
+            // On the sheet, then a card under a card.
+            var card = Panel("card", root, -500, 300, 300, 200, Color.FromBytes(200, 80, 80), radius: 30);
+            card.GetComponent<Image>()!.ShadowOffset = 12;
+            Panel("over", root, -500, 300, 500, 400, Color.FromBytes(80, 160, 200));
+            w.Host.StepFrame();
+            var hidden = w.Screenshot();
+            w.Host.Renderer.NoCovers = true;
+            var all = w.Screenshot();
+            w.Host.Renderer.NoCovers = false;
+            int differing = Differing(hidden, all, out var at);
+            if (differing > 0)
+                Assert.Fail($"{differing} pixels differ when what is hidden is drawn too, the first at {at}: {hidden.At(at.X, at.Y)} against {all.At(at.X, at.Y)}");
+        });
+    }
 }
