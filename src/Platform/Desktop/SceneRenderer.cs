@@ -314,12 +314,9 @@ public sealed unsafe class SceneRenderer
             if (children[i].ActiveInHierarchy) CollectCovers(children[i], clear, 0);
     }
 
-    // Reaching a cover; then whether a cover still to come hides all the object draws.
+    // Whether a cover still to come hides all the object draws.
     private bool HiddenByCoverToCome(SceneObject o)
     {
-        for (int i = _coversReached; i < _covers.Count; i++)
-            if (ReferenceEquals(_covers[i].Object, o)) { _coversReached = i + 1; return false; }
-        if (_coversReached >= _covers.Count) return false;
         var b = o.Bounds(false);
         for (int i = _coversReached; i < _covers.Count; i++)
         {
@@ -380,11 +377,12 @@ public sealed unsafe class SceneRenderer
         int culled = -1; // worked out once, for the first thing to draw
         if (_hiddenUntil != null && !ReferenceEquals(o, _hiddenUntil)) culled = 1; // under the video
         else _hiddenUntil = null;
-        if (_covers.Count > _coversReached && HiddenByCoverToCome(o)) culled = 1;
+        // The walk reaches the covers in the order they were found, drawn or not.
+        if (_coversReached < _covers.Count && ReferenceEquals(_covers[_coversReached].Object, o)) _coversReached++;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not (Image { Enabled: true } or Label { Enabled: true })) continue;
-            if (culled < 0) culled = Culled(o) ? 1 : 0;
+            if (culled < 0) culled = Culled(o) || (_covers.Count > _coversReached && HiddenByCoverToCome(o)) ? 1 : 0;
             if (culled == 1) break;
             if (comps[i] is Image img) DrawImage(o, img, alpha);
             else DrawLabel(o, (Label)comps[i], alpha);
