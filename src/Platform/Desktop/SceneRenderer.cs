@@ -293,6 +293,7 @@ public sealed unsafe class SceneRenderer
     // Opaque panels and pictures of this frame, in drawing order, each with whether the walk has
     // reached it: what lies wholly under one not yet reached is hidden by it and not drawn.
     private readonly List<(SceneObject Object, Vector4 Rect)> _covers = new();
+    private const float MinCoverShare = 0.08f;
     private int _coversReached;
 
     private void CollectCovers(SceneObject o, bool clear, int firstChild)
@@ -306,8 +307,11 @@ public sealed unsafe class SceneRenderer
         if (clear && OpaqueRect(o, out var r))
         {
             // A pixel and a half in from its edges, where sampling and rounding may let the old show.
+            // Only big ones (a sheet, a panel over a list): checking every object against many
+            // small covers (a grid's cards) costs more than the little they hide.
             float m = 1.5f / _fit.Scale;
-            if (r.Z - r.X > 2 * m && r.W - r.Y > 2 * m) _covers.Add((o, new Vector4(r.X + m, r.Y + m, r.Z - m, r.W - m)));
+            if ((r.Z - r.X) * (r.W - r.Y) >= MinCoverShare * Engine.CanvasWidth * Engine.CanvasHeight)
+                _covers.Add((o, new Vector4(r.X + m, r.Y + m, r.Z - m, r.W - m)));
         }
         var children = o.Children;
         for (int i = firstChild; i < children.Count; i++)
