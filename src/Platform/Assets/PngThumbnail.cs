@@ -78,7 +78,8 @@ internal static class PngThumbnail
             }
             (prev, cur) = (cur, prev);
         }
-        return new DecodedPicture { Width = shrink.Width, Height = shrink.Height, Rgba = shrink.Rgba, NativeWidth = width, NativeHeight = height, Opaque = DecodedPicture.AllOpaque(shrink.Rgba), Visible = DecodedPicture.VisiblePart(shrink.Rgba, shrink.Width, shrink.Height) };
+        var visible = DecodedPicture.Coverage(shrink.Rgba, shrink.Width, shrink.Height, out bool opaque);
+        return new DecodedPicture { Width = shrink.Width, Height = shrink.Height, Rgba = shrink.Rgba, NativeWidth = width, NativeHeight = height, Opaque = opaque, Visible = visible };
     }
 
     private static void Unfilter(int filter, byte[] cur, byte[] prev, int bpp)

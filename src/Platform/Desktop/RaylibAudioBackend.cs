@@ -73,7 +73,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (!EnsureOpen()) return false;
         _silence = 0;
         if (_open) return true;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         if (!Open())
         {
             if (!_failed) Log.Error("the sound device did not open again: sounds are silent until it does");
@@ -83,21 +82,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         _open = true;
         _failed = false;
         Reopened++;
-        Session++;
-        ReopenSeconds = sw.Elapsed.TotalSeconds;
         foreach (var a in _whenOpen) a();
         _whenOpen.Clear();
         return true;
     }
 
-    // Each opening of the device; a voice made in an earlier one is made again before it sounds.
-    internal int Session { get; private set; }
-
     /// <summary>Whether the device is open at this moment (it closes in silence).</summary>
     public bool IsOpen => _open;
-    /// <summary>Times the device was opened again after a silence, and how long the last took.</summary>
+    /// <summary>Times the device was opened again after a silence; a voice made before the last one is made again before it sounds.</summary>
     public int Reopened { get; private set; }
-    public double ReopenSeconds { get; private set; }
 
     /// <summary>
     /// Keeps the device open until the hold is disposed (a player that feeds its own stream);
@@ -225,7 +218,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             _clip = clip;
             _owner = owner;
             if (stream) OpenStream(); else OpenSound();
-            _session = owner.Session;
+            _session = owner.Reopened;
         }
 
         private int _session;
@@ -236,7 +229,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         // nothing plays): a voice converted for the old rate would sound too high or too low.
         private void Rebind()
         {
-            _session = _owner.Session;
+            _session = _owner.Reopened;
             if (_isStream)
             {
                 _resumeAt = _endedAt ?? Math.Clamp(Raylib.GetMusicTimePlayed(_music), 0, _clip.Length);
@@ -291,7 +284,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         private bool Device()
         {
             if (!_owner.Acquire()) return false;
-            if (_session != _owner.Session) Rebind();
+            if (_session != _owner.Reopened) Rebind();
             if (_volumeLate) { _volumeLate = false; ApplyVolume(); }
             return true;
         }

@@ -67,6 +67,15 @@ public sealed unsafe class SceneRenderer
         bool underVideo = false;
         // A whole frame finds the video's picture again as it draws it.
         if (canvasBox == null) _video = null;
+        bool live = scene != null && scene.Root.ActiveInHierarchy;
+        // Under software GL every covered pixel costs: what an opaque full-canvas layer hides
+        // (the blank canvas under a scene's own background, a whole scene under its closed
+        // cover) is not drawn at all.
+        int first = live ? CoveringChild(scene!.Root, visibleHalf) : -1;
+        _opaque.Clear();
+        _covers.Clear();
+        _coversReached = 0;
+        if (live) CollectCovers(scene!.Root, true, Math.Max(0, first));
         if (canvasBox is { } box)
         {
             var px = WindowBox(box);
@@ -86,7 +95,7 @@ public sealed unsafe class SceneRenderer
             Raylib.BeginScissorMode(px.X, px.Y, px.W, px.H);
             // Under the last opaque thing that covers the whole box (a panel, a picture without
             // transparency) nothing shows: it is where the drawing of the box starts.
-            if (!underVideo && scene != null && scene.Root.ActiveInHierarchy && CoverOf(scene.Root, px) is { } cover)
+            if (!underVideo && CoverOf(px) is { } cover)
             {
                 _hiddenUntil = cover;
                 underVideo = true;
@@ -104,16 +113,9 @@ public sealed unsafe class SceneRenderer
         _clips[0] = canvas;
         Raylib.BeginScissorMode(_clips[0].X, _clips[0].Y, _clips[0].W, _clips[0].H);
         Raylib.BeginMode2D(cam);
-        // Under software GL every covered pixel costs: what an opaque full-canvas layer hides
-        // (the blank canvas under a scene's own background, a whole scene under its closed
-        // cover) is not drawn at all.
-        int first = scene != null && scene.Root.ActiveInHierarchy ? CoveringChild(scene.Root, visibleHalf) : -1;
         if (first < 0 && !underVideo)
             Raylib.DrawRectangleRec(new Rectangle(-Engine.CanvasWidth / 2, -Engine.CanvasHeight / 2, Engine.CanvasWidth, Engine.CanvasHeight), CanvasColour);
-        _covers.Clear();
-        _coversReached = 0;
-        if (scene != null && scene.Root.ActiveInHierarchy && !NoCovers) CollectCovers(scene.Root, true, Math.Max(0, first));
-        if (scene != null && scene.Root.ActiveInHierarchy) Walk(scene.Root, 1f, Math.Max(0, first));
+        if (live) Walk(scene!.Root, 1f, Math.Max(0, first));
         if (_hiddenUntil != null && scene != null)
         {
             // The picture was not reached after all: the box is drawn whole after all.
@@ -220,48 +222,36 @@ public sealed unsafe class SceneRenderer
 
     private Vector4? _cull;
 
+    // Outside the box being drawn, or wholly under a cover still to come.
     private bool Culled(SceneObject o)
     {
-        if (_cull is not { } c) return false;
+        bool covers = _covers.Count > _coversReached;
+        if (_cull == null && !covers) return false;
         var b = o.Bounds(false);
-        return b.X >= c.Z || b.Z <= c.X || b.Y >= c.W || b.W <= c.Y;
+        if (_cull is { } k && (b.X >= k.Z || b.Z <= k.X || b.Y >= k.W || b.W <= k.Y)) return true;
+        for (int i = _coversReached; covers && i < _covers.Count; i++)
+            if (Contains(_covers[i].Rect, b)) return true;
+        return false;
     }
 
     // ---- what hides a box ----
-
-    private SceneObject? _cover;
 
     /// <summary>Draws everything, hidden or not (for tests that compare the two).</summary>
     internal bool NoCovers { get; set; }
 
     /// <summary>The last object in drawing order whose own opaque picture or panel covers the window box, or null.</summary>
-    private SceneObject? CoverOf(SceneObject root, (int X, int Y, int W, int H) px)
+    private SceneObject? CoverOf((int X, int Y, int W, int H) px)
     {
-        _cover = null;
         // The box in canvas units (y up), a pixel wider each way for the edges' sampling.
         var a = _fit.ToCanvas(new Vector2(px.X - 1, px.Y - 1));
         var b = _fit.ToCanvas(new Vector2(px.X + px.W + 1, px.Y + px.H + 1));
         var box = new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
-        FindCover(root, box, true);
-        return _cover;
+        for (int i = _opaque.Count - 1; i >= 0; i--)
+            if (Contains(_opaque[i].Rect, box)) return _opaque[i].Object;
+        return null;
     }
 
-    private void FindCover(SceneObject o, Vector4 box, bool clear)
-    {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is CanvasGroup g && g.Alpha < 1f) { if (g.Alpha <= 0.001f) return; clear = false; }
-            else if (comps[i] is RectMask) clear = false; // its children are clipped: not worth working out
-        }
-        if (clear && CoversBox(o, box)) _cover = o;
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveInHierarchy) FindCover(children[i], box, clear);
-    }
-
-    private bool CoversBox(SceneObject o, Vector4 box) =>
-        OpaqueRect(o, out var r) && r.X <= box.X && r.Z >= box.Z && r.Y <= box.Y && r.W >= box.W;
+    private static bool Contains(Vector4 r, Vector4 b) => r.X <= b.X && r.Z >= b.Z && r.Y <= b.Y && r.W >= b.W;
 
     /// <summary>The canvas rectangle (y up) where the object's own picture or panel is wholly opaque, if it has one.</summary>
     private static bool OpaqueRect(SceneObject o, out Vector4 rect)
@@ -290,8 +280,10 @@ public sealed unsafe class SceneRenderer
         return true;
     }
 
-    // Opaque panels and pictures of this frame, in drawing order, each with whether the walk has
-    // reached it: what lies wholly under one not yet reached is hidden by it and not drawn.
+    // Opaque panels and pictures of this frame, in drawing order (a box starts at the last that
+    // covers it), and of those the big ones, each with whether the walk has reached it: what
+    // lies wholly under one not yet reached is hidden by it and not drawn.
+    private readonly List<(SceneObject Object, Vector4 Rect)> _opaque = new();
     private readonly List<(SceneObject Object, Vector4 Rect)> _covers = new();
     private const float MinCoverShare = 0.08f;
     private int _coversReached;
@@ -309,25 +301,14 @@ public sealed unsafe class SceneRenderer
             // A pixel and a half in from its edges, where sampling and rounding may let the old show.
             // Only big ones (a sheet, a panel over a list): checking every object against many
             // small covers (a grid's cards) costs more than the little they hide.
+            _opaque.Add((o, r));
             float m = 1.5f / _fit.Scale;
-            if ((r.Z - r.X) * (r.W - r.Y) >= MinCoverShare * Engine.CanvasWidth * Engine.CanvasHeight)
+            if (!NoCovers && (r.Z - r.X) * (r.W - r.Y) >= MinCoverShare * Engine.CanvasWidth * Engine.CanvasHeight)
                 _covers.Add((o, new Vector4(r.X + m, r.Y + m, r.Z - m, r.W - m)));
         }
         var children = o.Children;
         for (int i = firstChild; i < children.Count; i++)
             if (children[i].ActiveInHierarchy) CollectCovers(children[i], clear, 0);
-    }
-
-    // Whether a cover still to come hides all the object draws.
-    private bool HiddenByCoverToCome(SceneObject o)
-    {
-        var b = o.Bounds(false);
-        for (int i = _coversReached; i < _covers.Count; i++)
-        {
-            var r = _covers[i].Rect;
-            if (r.X <= b.X && r.Z >= b.Z && r.Y <= b.Y && r.W >= b.W) return true;
-        }
-        return false;
     }
 
     /// <summary>The last child of the root that hides the whole window under one opaque colour, or -1.</summary>
@@ -386,7 +367,7 @@ public sealed unsafe class SceneRenderer
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not (Image { Enabled: true } or Label { Enabled: true })) continue;
-            if (culled < 0) culled = Culled(o) || (_covers.Count > _coversReached && HiddenByCoverToCome(o)) ? 1 : 0;
+            if (culled < 0) culled = Culled(o) ? 1 : 0;
             if (culled == 1) break;
             if (comps[i] is Image img) DrawImage(o, img, alpha);
             else DrawLabel(o, (Label)comps[i], alpha);
